@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Mirrix.Engine;
+
+/// <summary>Turns the live sprite renderers into draw commands through the main camera, back to front.</summary>
+internal sealed class WorldDrawer
+{
+    private readonly List<SpriteRenderer> renderers = [];
+    private SpriteRenderer[] visible = new SpriteRenderer[64];
+
+    public void Add(SpriteRenderer renderer) => renderers.Add(renderer);
+
+    public void Remove(SpriteRenderer renderer) => renderers.Remove(renderer);
+
+    public void Draw(Camera? camera, DrawList list)
+    {
+        if (camera == null)
+        {
+            return;
+        }
+
+        list.Background = camera.BackgroundColor;
+        var count = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Sprite == null || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.Color.A <= 0)
+            {
+                continue;
+            }
+
+            if (count == visible.Length)
+            {
+                Array.Resize(ref visible, count * 2);
+            }
+
+            visible[count++] = r;
+        }
+
+        // Sorting through a cached Comparison: the IComparer overloads wrap the comparer in a new delegate per call.
+        visible.AsSpan(0, count).Sort(DrawOrder.Compare);
+        for (var i = 0; i < count; i++)
+        {
+            Emit(camera, visible[i], list);
+            visible[i] = null!;
+        }
+    }
+
+    private static void Emit(Camera camera, SpriteRenderer renderer, DrawList list)
+    {
+        var sprite = renderer.Sprite!;
+        var transform = renderer.Transform;
+        var position = transform.Position;
+        var screen = camera.WorldToScreen(position);
+        if (float.IsNaN(screen.X))
+        {
+            return;
+        }
+
+        var scale = transform.LossyScale;
+        var ppu = camera.PixelsPerUnitAt(position.Z);
+        var size = new Vector2(sprite.WorldWidth * MathF.Abs(scale.X) * ppu, sprite.WorldHeight * MathF.Abs(scale.Y) * ppu);
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            return;
+        }
+
+        list.Add(new DrawCommand
+        {
+            Kind = DrawKind.Sprite,
+            Rect = Rect.FromCenter(new Vector2(screen.X, screen.Y), size),
+            Rotation = transform.Rotation,
+            Color = renderer.Color,
+            Sprite = sprite,
+            FlipX = renderer.FlipX ^ (scale.X < 0),
+            FlipY = renderer.FlipY ^ (scale.Y < 0),
+            Source = renderer.GameObject,
+        });
+    }
+
+    /// <summary>Order first, then farther before nearer, then creation order, so the result is the same every run.</summary>
+    private static class DrawOrder
+    {
+        public static readonly Comparison<SpriteRenderer> Compare = CompareRenderers;
+
+        private static int CompareRenderers(SpriteRenderer x, SpriteRenderer y)
+        {
+            var byOrder = x.SortingOrder.CompareTo(y.SortingOrder);
+            if (byOrder != 0)
+            {
+                return byOrder;
+            }
+
+            var byDepth = y.Transform.Position.Z.CompareTo(x.Transform.Position.Z);
+            return byDepth != 0 ? byDepth : x.CreationOrder.CompareTo(y.CreationOrder);
+        }
+    }
+}

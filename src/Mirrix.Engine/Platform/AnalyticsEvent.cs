@@ -1,0 +1,3 @@
+namespace Mirrix.Engine;
+
+public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object?> Parameters);

@@ -1,0 +1,138 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Mirrix.Engine;
+
+/// <summary>
+/// The program's one HTTP client. Requests are tasks a routine waits on; they never throw: every failure comes back
+/// as an <see cref="HttpResult"/>.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    /// <summary>Pooled connections are renewed now and then so DNS changes are seen.</summary>
+    private static readonly TimeSpan ConnectionLifetime = TimeSpan.FromMinutes(5);
+
+    private readonly HttpClient client;
+    private TimeSpan timeout = TimeSpan.FromSeconds(30);
+
+    public HttpService()
+        : this(new SocketsHttpHandler { PooledConnectionLifetime = ConnectionLifetime })
+    {
+    }
+
+    public HttpService(HttpMessageHandler handler, bool disposeHandler = true)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+
+        // The client's own timeout is fixed after the first request; ours is applied per request so it can change.
+        client = new HttpClient(handler, disposeHandler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>How long a request may take from sending to the end of the body.</summary>
+    public TimeSpan Timeout
+    {
+        get => timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The timeout must be positive or infinite.");
+            }
+
+            timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// An HTTPS client that trusts exactly <paramref name="trusted"/>, such as the embedded backend's own
+    /// certificate, and no other: not even certificates the system would trust.
+    /// </summary>
+    public static HttpService CreatePinned(X509Certificate2 trusted)
+    {
+        ArgumentNullException.ThrowIfNull(trusted);
+        byte[] pin = trusted.GetCertHash(HashAlgorithmName.SHA256);
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = ConnectionLifetime,
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                // The pin is the whole trust decision: the certificate is self-made, so chain and name errors are expected.
+                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
+                    certificate is not null && CryptographicOperations.FixedTimeEquals(certificate.GetCertHash(HashAlgorithmName.SHA256), pin),
+            },
+        };
+        return new HttpService(handler);
+    }
+
+    /// <summary>Posts <paramref name="body"/> as UTF-8. A "Content-Type" header applies to the body, others to the request.</summary>
+    public async Task<HttpResult> PostAsync(string url, string body, IReadOnlyDictionary<string, string>? headers = null, CancellationToken cancel = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return HttpResult.NetworkError("Not an http or https URL.");
+        }
+
+        long code = 0;
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            limit.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new StringContent(body ?? "", Encoding.UTF8) };
+            AddHeaders(request, headers);
+
+            using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            string text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            string error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : "";
+            return new HttpResult { ResponseCode = code, Text = text, Error = error };
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return new HttpResult { IsNetworkError = true, ResponseCode = code, Error = "Request cancelled." };
+        }
+        catch (OperationCanceledException)
+        {
+            return new HttpResult { IsNetworkError = true, ResponseCode = code, Error = $"Request timed out after {timeout.TotalSeconds:0.###} s." };
+        }
+        catch (Exception e)
+        {
+            // Never throw into the game: whatever went wrong, the caller gets a result to show.
+            return new HttpResult { IsNetworkError = true, ResponseCode = code, Error = Describe(e) };
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private static void AddHeaders(HttpRequestMessage request, IReadOnlyDictionary<string, string>? headers)
+    {
+        if (headers is null)
+        {
+            return;
+        }
+
+        HttpContentHeaders contentHeaders = request.Content!.Headers;
+        foreach ((string name, string value) in headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                contentHeaders.Remove(name);
+                contentHeaders.TryAddWithoutValidation(name, value);
+            }
+            else if (!request.Headers.TryAddWithoutValidation(name, value))
+            {
+                // Content headers such as Content-Language are refused on the request itself.
+                contentHeaders.TryAddWithoutValidation(name, value);
+            }
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        // "The SSL connection could not be established, see inner exception." says little on its own.
+        string? inner = e.InnerException?.Message;
+        return inner is null || e.Message.Contains(inner, StringComparison.Ordinal) ? e.Message : e.Message + " " + inner;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Mirrix.Engine;
+
+public interface ITimeZone
+{
+    DateTime ToLocal(DateTime utc);
+}

@@ -1,0 +1,3 @@
+namespace Mirrix.Engine;
+
+public sealed record LogEntry(LogLevel Level, string Message);

@@ -1,0 +1,8 @@
+namespace Mirrix.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,130 @@
+namespace Mirrix.Engine;
+
+/// <summary>
+/// The build list and the loaded scenes. A load is a request carried out at the end of the frame; the
+/// last request of a frame wins. Objects marked to survive loads live in a scene of their own.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly List<SceneDefinition> buildList;
+    private int pendingIndex = -1;
+
+    internal SceneManager(Runtime runtime, IReadOnlyList<SceneDefinition> buildList)
+    {
+        this.runtime = runtime;
+        this.buildList = [.. buildList];
+        Survivors = new Scene("Survivors", -1);
+        ActiveScene = new Scene("(none)", -1);
+    }
+
+    /// <summary>Fires after a loaded scene's objects have had their creation steps.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Where objects marked to survive scene loads live.</summary>
+    public Scene Survivors { get; }
+
+    public bool HasPendingLoad => pendingIndex >= 0;
+
+    public int IndexOf(string name)
+    {
+        for (var i = 0; i < buildList.Count; i++)
+        {
+            if (buildList[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Asks for the scene of that name to replace the current one at the end of the frame.</summary>
+    public void LoadScene(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            runtime.Log.Error($"Scene \"{name}\" is not in the build list; nothing is loaded.");
+            return;
+        }
+
+        pendingIndex = index;
+    }
+
+    /// <summary>Asks for the scene at that build index to replace the current one at the end of the frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        {
+            runtime.Log.Error($"Scene index {buildIndex} is outside the build list (0 to {buildList.Count - 1}); nothing is loaded.");
+            return;
+        }
+
+        pendingIndex = buildIndex;
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (pendingIndex < 0)
+        {
+            return;
+        }
+
+        var index = pendingIndex;
+        pendingIndex = -1;
+        LoadNow(index);
+    }
+
+    internal void LoadNow(int index)
+    {
+        var old = ActiveScene;
+        for (var i = old.Roots.Count - 1; i >= 0; i--)
+        {
+            runtime.DestroyNow(old.Roots[i]);
+        }
+
+        var definition = buildList[index];
+        var scene = new Scene(definition.Name, index);
+        ActiveScene = scene;
+        var content = new SceneContent(runtime);
+        definition.Build(content);
+        foreach (var root in content.Roots)
+        {
+            scene.AddRoot(root);
+        }
+
+        foreach (var root in content.Roots)
+        {
+            if (!root.IsDestroyed)
+            {
+                runtime.Spawn(root);
+            }
+        }
+
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal void MoveToSurvivors(GameObject root)
+    {
+        if (root.OwnScene == Survivors)
+        {
+            return;
+        }
+
+        root.DetachFromRoots();
+        Survivors.AddRoot(root);
+    }
+
+    internal void AddRuntimeRoot(GameObject root)
+    {
+        if (root.OwnScene == null)
+        {
+            ActiveScene.AddRoot(root);
+        }
+    }
+}

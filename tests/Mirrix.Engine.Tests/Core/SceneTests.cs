@@ -1,0 +1,112 @@
+using Mirrix.Engine;
+
+namespace Mirrix.Engine.Tests.Core;
+
+public sealed class SceneTests
+{
+    private static (HeadlessHost Host, List<string> Journal) ThreeScenes()
+    {
+        var journal = new List<string>();
+        var host = TestScenes.Host(
+            TestScenes.Scene("Start", s =>
+            {
+                s.Root("keeper").AddProbe(journal, "keeper").OnCreated = p => p.GameObject.SurviveLoads();
+                s.Root("start").AddProbe(journal, "start");
+            }),
+            TestScenes.Scene("Home", s => s.Root("home").AddProbe(journal, "home").OnCreated = p =>
+                p.Runtime.Scenes.SceneLoaded += scene => journal.Add($"loaded:{scene.Name}")),
+            TestScenes.Scene("Game", s => s.Root("game").AddProbe(journal, "game")));
+        return (host, journal);
+    }
+
+    [Fact]
+    public void A_load_happens_at_the_end_of_the_frame_and_the_last_request_wins()
+    {
+        var (host, journal) = ThreeScenes();
+        using var _ = host;
+        host.Start();
+        host.Step();
+        journal.Clear();
+
+        host.Runtime.Scenes.LoadScene("Game");
+        host.Runtime.Scenes.LoadScene(1);
+        Assert.Equal("Start", host.Runtime.Scenes.ActiveScene.Name);
+
+        host.Step();
+        Assert.Equal(
+            ["keeper.frame@2", "start.frame@2", "start.off", "start.destroyed", "home.create", "home.on", "loaded:Home"],
+            journal);
+        Assert.Equal("Home", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, host.Runtime.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void Survivors_live_on_and_are_found_after_loads()
+    {
+        var (host, journal) = ThreeScenes();
+        using var _ = host;
+        host.Start();
+        var keeper = host.Runtime.FindObject("keeper")!;
+        host.Runtime.Scenes.LoadScene("Home");
+        host.Step();
+        host.Runtime.Scenes.LoadScene("Game");
+        host.Step();
+
+        Assert.True(keeper.IsAlive());
+        Assert.Same(keeper, host.Runtime.FindObject("keeper"));
+        Assert.Same(keeper.GetComponent<Probe>(), host.Runtime.FindFirstOfType<Probe>());
+        Assert.Null(host.Runtime.FindObject("home"));
+        Assert.DoesNotContain("keeper.destroyed", journal);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void An_index_outside_the_build_list_logs_an_error_and_loads_nothing(int index)
+    {
+        var (host, _) = ThreeScenes();
+        using var __ = host;
+        host.Start();
+        host.Runtime.Scenes.LoadScene(index);
+        host.Step();
+        Assert.Equal("Start", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.True(host.LogCapture.Contains(LogLevel.Error, $"Scene index {index} is outside the build list"));
+    }
+
+    [Fact]
+    public void An_unknown_name_logs_an_error_and_loads_nothing()
+    {
+        var (host, _) = ThreeScenes();
+        using var __ = host;
+        host.Start();
+        host.Runtime.Scenes.LoadScene("Nowhere");
+        host.Step();
+        Assert.Equal("Start", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.True(host.LogCapture.Contains(LogLevel.Error, "\"Nowhere\""));
+    }
+
+    [Fact]
+    public void Templates_make_fresh_trees_at_a_position()
+    {
+        var template = new ObjectTemplate("Card", () =>
+        {
+            var card = new GameObject("Card");
+            card.CreateChild("front");
+            card.AddComponent<Probe>().Tag = "card";
+            return card;
+        });
+        using var host = TestScenes.Host(TestScenes.Scene("A", s => s.Root("board")));
+        host.Start();
+        var board = host.Runtime.FindObject("board")!;
+
+        var first = template.Instantiate(host.Runtime, new System.Numerics.Vector3(1, 2, 0), board.Transform);
+        var second = template.Instantiate(host.Runtime, new System.Numerics.Vector3(-1, 0, 0));
+
+        Assert.NotSame(first, second);
+        Assert.True(first.GetComponent<Probe>()!.IsCreated);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), first.Transform.Position);
+        Assert.Same(board.Transform, first.Transform.Parent);
+        Assert.NotNull(second.Transform.Find("front"));
+        Assert.Contains(second, host.Runtime.Scenes.ActiveScene.Roots);
+    }
+}

@@ -1,0 +1,35 @@
+namespace Mirrix.Engine.Tests.Platform;
+
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void OverrideIsCreatedAndPrivate()
+    {
+        using var temp = new TempFolder();
+        string wanted = Path.Combine(temp.Path, "nested", "data");
+
+        string resolved = DataFolder.Resolve(wanted);
+
+        Assert.Equal(wanted, resolved);
+        Assert.True(Directory.Exists(wanted));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(wanted));
+        }
+    }
+
+    [Theory]
+    [InlineData("/srv/xdg", "/srv/xdg/Mirrix")]
+    [InlineData(null, "/home/ann/.local/share/Mirrix")]
+    [InlineData("", "/home/ann/.local/share/Mirrix")]
+    [InlineData("relative/data", "/home/ann/.local/share/Mirrix")]
+    public void LinuxFolderFollowsXdgDataHome(string? xdgDataHome, string expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.Equal(expected, DataFolder.DefaultFolder(xdgDataHome, "/home/ann"));
+    }
+}

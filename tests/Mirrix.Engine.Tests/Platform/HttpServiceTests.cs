@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Mirrix.Engine.Tests.Platform;
+
+public sealed class HttpServiceTests
+{
+    [Fact]
+    public async Task OkAnswerGivesItsBodyAndTheRequestCarriesUtf8AndHeaders()
+    {
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(200, "OK", "{\"name\":\"Šimon\"}"));
+        using var http = new HttpService();
+        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json", ["X-Session"] = "abc" };
+
+        HttpResult result = await http.PostAsync(server.Url, "{\"login\":\"Žofie\"}", headers);
+
+        Assert.Equal(new HttpResult { ResponseCode = 200, Text = "{\"name\":\"Šimon\"}" }, result);
+        RecordedRequest request = Assert.Single(server.Requests);
+        Assert.Equal("POST /rest/login/amfJson HTTP/1.1", request.RequestLine);
+        Assert.Equal("application/json", request.Headers["Content-Type"]);
+        Assert.Equal("abc", request.Headers["X-Session"]);
+        Assert.Equal(Encoding.UTF8.GetBytes("{\"login\":\"Žofie\"}"), request.Body);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found", "{\"error\":\"no such service\"}")]
+    [InlineData(500, "Internal Server Error", "")]
+    public async Task ErrorAnswerKeepsItsCodeAndBody(int code, string reason, string body)
+    {
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(code, reason, body));
+        using var http = new HttpService();
+
+        HttpResult result = await http.PostAsync(server.Url, "{}");
+
+        Assert.True(result.IsHttpError);
+        Assert.False(result.IsNetworkError);
+        Assert.Equal(code, result.ResponseCode);
+        Assert.Equal(body, result.Text);
+        Assert.Equal($"HTTP/1.1 {code} {reason}", result.Error);
+    }
+
+    [Fact]
+    public async Task RefusedConnectionIsANetworkError()
+    {
+        using var http = new HttpService();
+
+        HttpResult result = await http.PostAsync($"http://127.0.0.1:{ScriptedHttpServer.UnusedPort()}/rest", "{}");
+
+        AssertNetworkError(result);
+    }
+
+    [Fact]
+    public async Task SilentServerTimesOut()
+    {
+        using var server = new ScriptedHttpServer(response: null);
+        using var http = new HttpService { Timeout = TimeSpan.FromMilliseconds(300) };
+        var clock = Stopwatch.StartNew();
+
+        HttpResult result = await http.PostAsync(server.Url, "{}");
+
+        AssertNetworkError(result);
+        Assert.Contains("timed out", result.Error, StringComparison.Ordinal);
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task CancelledRequestIsANetworkError()
+    {
+        using var server = new ScriptedHttpServer(response: null);
+        using var http = new HttpService();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+
+        HttpResult result = await http.PostAsync(server.Url, "{}", cancel: cancel.Token);
+
+        AssertNetworkError(result);
+        Assert.Contains("cancelled", result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("notaurl")]
+    [InlineData("ftp://127.0.0.1/x")]
+    public async Task UnusableUrlIsANetworkErrorNotAnException(string url)
+    {
+        using var http = new HttpService();
+
+        AssertNetworkError(await http.PostAsync(url, "{}"));
+    }
+
+    [Fact]
+    public async Task BadHeaderIsANetworkErrorNotAnException()
+    {
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(200, "OK", ""));
+        using var http = new HttpService();
+
+        AssertNetworkError(await http.PostAsync(server.Url, "{}", new Dictionary<string, string> { ["X-Bad"] = "a\r\nInjected: yes" }));
+    }
+
+    [Fact]
+    public async Task PinnedClientTrustsExactlyItsCertificate()
+    {
+        using X509Certificate2 served = SelfSigned();
+        using X509Certificate2 other = SelfSigned();
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(200, "OK", "pinned"), served);
+        using X509Certificate2 servedPublic = X509CertificateLoader.LoadCertificate(served.RawData);
+
+        using (HttpService pinned = HttpService.CreatePinned(servedPublic))
+        {
+            HttpResult accepted = await pinned.PostAsync(server.Url, "{}");
+            Assert.Equal(200, accepted.ResponseCode);
+            Assert.Equal("pinned", accepted.Text);
+        }
+
+        using (HttpService pinnedToOther = HttpService.CreatePinned(other))
+        {
+            AssertNetworkError(await pinnedToOther.PostAsync(server.Url, "{}"));
+        }
+
+        using (var unpinned = new HttpService())
+        {
+            AssertNetworkError(await unpinned.PostAsync(server.Url, "{}"));
+        }
+    }
+
+    private static void AssertNetworkError(HttpResult result)
+    {
+        Assert.True(result.IsNetworkError);
+        Assert.False(result.IsHttpError);
+        Assert.Equal(0, result.ResponseCode);
+        Assert.NotEqual("", result.Error);
+        Assert.Equal("", result.Text);
+    }
+
+    /// <summary>A certificate like the embedded backend's: self-made for localhost, with its private key.</summary>
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using X509Certificate2 made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+
+        // Through PKCS#12 so the private key is usable by SslStream on every platform.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Mirrix.Engine.Tests.Platform;
+
+internal sealed record RecordedRequest(string RequestLine, IReadOnlyDictionary<string, string> Headers, byte[] Body);

@@ -1,0 +1,211 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mirrix.Engine.Tests.Platform;
+
+public sealed class SecretStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly CapturingLogSink capture = new();
+    private readonly Log log;
+
+    public SecretStoreTests() => log = new Log(capture);
+
+    private string SecretsPath => folder.File(EncryptedFileSecretStore.FileName);
+
+    private string KeyPath => folder.File(EncryptedFileSecretStore.KeyFileName);
+
+    public static TheoryData<string> StoreKinds => ["file", "memory"];
+
+    public void Dispose() => folder.Dispose();
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
+    public void StoresReadBackWhatWasSet(string kind)
+    {
+        ISecretStore store = kind == "file" ? new EncryptedFileSecretStore(folder.Path, log) : new MemorySecretStore();
+
+        store.Set("token", "t-1");
+        store.Set("token", "t-2");
+        store.Set("password", "");
+        store.Set("gone", "x");
+        store.Delete("gone");
+
+        Assert.Equal("t-2", store.Get("token"));
+        Assert.Equal("", store.Get("password"));
+        Assert.Null(store.Get("gone"));
+        Assert.Null(store.Get("never set"));
+    }
+
+    [Fact]
+    public void SecretsOutliveTheStore()
+    {
+        new EncryptedFileSecretStore(folder.Path, log).Set("token", "Šárka-42");
+
+        Assert.Equal("Šárka-42", new EncryptedFileSecretStore(folder.Path, log).Get("token"));
+        Assert.Empty(capture.Entries);
+    }
+
+    [Fact]
+    public void NoSecretIsEverWrittenInClear()
+    {
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        const string password = "žluťoučký kůň 1234";
+        var store = new EncryptedFileSecretStore(folder.Path, log);
+
+        store.Set("token", token);
+        store.Set("password", password);
+        store.Set("password", password);
+        store.Set("old", token + "-old");
+        store.Delete("old");
+        var reopened = new EncryptedFileSecretStore(folder.Path, log);
+        Assert.Equal(token, reopened.Get("token"));
+        Assert.Equal(password, reopened.Get("password"));
+
+        string[] files = Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories);
+        Assert.Equal(2, files.Length);
+        foreach (string secret in new[] { token, password })
+        {
+            byte[][] forms =
+            [
+                Encoding.UTF8.GetBytes(secret),
+                Encoding.Unicode.GetBytes(secret),
+                Encoding.UTF8.GetBytes(Convert.ToBase64String(Encoding.UTF8.GetBytes(secret))),
+                Encoding.UTF8.GetBytes(JsonSerializer.Serialize(secret)),
+            ];
+            foreach (string file in files)
+            {
+                byte[] bytes = File.ReadAllBytes(file);
+                Assert.All(forms, form => Assert.True(bytes.AsSpan().IndexOf(form) < 0, $"{Path.GetFileName(file)} holds a secret"));
+            }
+
+            Assert.All(capture.Entries, entry => Assert.DoesNotContain(secret, entry.Message, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void EachWriteUsesAFreshNonce()
+    {
+        var store = new EncryptedFileSecretStore(folder.Path, log);
+
+        store.Set("a", "same");
+        store.Set("b", "same");
+
+        JsonObject stored = ReadStored();
+        byte[] a = Convert.FromBase64String((string)stored["a"]!);
+        byte[] b = Convert.FromBase64String((string)stored["b"]!);
+        Assert.Equal(12 + 16 + 4, a.Length);
+        Assert.False(a.AsSpan(0, 12).SequenceEqual(b.AsSpan(0, 12)));
+    }
+
+    public static TheoryData<string> Tamperings => ["flipped ciphertext bit", "flipped tag bit", "moved to another key", "other key file", "not Base64", "too short"];
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void TamperedValueReadsAsNullWithAWarning(string tampering)
+    {
+        const string secret = "hunter2-token";
+        var store = new EncryptedFileSecretStore(folder.Path, log);
+        store.Set("token", secret);
+        store.Set("other", "something else");
+        JsonObject stored = ReadStored();
+        byte[] sealedValue = Convert.FromBase64String((string)stored["token"]!);
+        switch (tampering)
+        {
+            case "flipped ciphertext bit":
+                sealedValue[^1] ^= 1;
+                stored["token"] = Convert.ToBase64String(sealedValue);
+                break;
+            case "flipped tag bit":
+                sealedValue[12] ^= 0x80;
+                stored["token"] = Convert.ToBase64String(sealedValue);
+                break;
+            case "moved to another key":
+                stored["token"] = (string)stored["other"]!;
+                break;
+            case "other key file":
+                File.WriteAllBytes(KeyPath, RandomNumberGenerator.GetBytes(32));
+                break;
+            case "not Base64":
+                stored["token"] = "%%%";
+                break;
+            default:
+                stored["token"] = Convert.ToBase64String(sealedValue.AsSpan(0, 20));
+                break;
+        }
+
+        File.WriteAllText(SecretsPath, stored.ToJsonString());
+        capture.Clear();
+
+        Assert.Null(new EncryptedFileSecretStore(folder.Path, log).Get("token"));
+        LogEntry warning = Assert.Single(capture.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'token'", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void KeyAndSecretsFilesAreReadableByTheUserOnly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        new EncryptedFileSecretStore(folder.Path, log).Set("token", "t");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SecretsPath));
+        Assert.Equal(32, new FileInfo(KeyPath).Length);
+    }
+
+    [Fact]
+    public void KeyFileOpenToOthersIsRestricted()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        new EncryptedFileSecretStore(folder.Path, log).Set("token", "t");
+        File.SetUnixFileMode(KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal("t", new EncryptedFileSecretStore(folder.Path, log).Get("token"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
+        Assert.True(capture.Contains(LogLevel.Warning, "readable by others"));
+    }
+
+    [Fact]
+    public void DamagedKeyFileIsReplacedAndNewSecretsWork()
+    {
+        new EncryptedFileSecretStore(folder.Path, log).Set("token", "old");
+        File.WriteAllBytes(KeyPath, [1, 2, 3]);
+
+        var store = new EncryptedFileSecretStore(folder.Path, log);
+
+        Assert.True(capture.Contains(LogLevel.Error, "damaged"));
+        Assert.Null(store.Get("token"));
+        store.Set("token", "new");
+        Assert.Equal("new", new EncryptedFileSecretStore(folder.Path, log).Get("token"));
+        Assert.Equal(32, new FileInfo(KeyPath).Length);
+    }
+
+    [Fact]
+    public void DefaultStoreFallsBackToMemoryWhenTheFolderIsUnusable()
+    {
+        Assert.IsType<EncryptedFileSecretStore>(SecretStores.CreateDefault(folder.Path, log));
+
+        string notAFolder = folder.File("file");
+        File.WriteAllText(notAFolder, "");
+        ISecretStore fallback = SecretStores.CreateDefault(notAFolder, log);
+
+        Assert.IsType<MemorySecretStore>(fallback);
+        Assert.True(capture.Contains(LogLevel.Error, "this run only"));
+        fallback.Set("token", "t");
+        Assert.Equal("t", fallback.Get("token"));
+    }
+
+    private JsonObject ReadStored() => JsonNode.Parse(File.ReadAllText(SecretsPath))!.AsObject();
+}
