@@ -273,10 +273,10 @@ public sealed class Runtime
             waitingFirstFrame.Add(component);
         }
 
-        Guard(component.OnCreate, component, "creation step");
+        RunStep(component, Step.Create);
         if (!component.IsDestroyed && component.GameObject.ActiveInHierarchy)
         {
-            Guard(component.OnActivate, component, "activation");
+            RunStep(component, Step.Activate);
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class Runtime
             }
             else
             {
-                Guard(component.OnActivate, component, "activation");
+                RunStep(component, Step.Activate);
             }
 
             if (!gameObject.ActiveInHierarchy)
@@ -375,7 +375,7 @@ public sealed class Runtime
         {
             if (components[i].IsCreated && !components[i].IsDestroyed)
             {
-                Guard(components[i].OnDeactivate, components[i], "deactivation");
+                RunStep(components[i], Step.Deactivate);
             }
         }
 
@@ -411,10 +411,10 @@ public sealed class Runtime
         {
             if (wasActive)
             {
-                Guard(component.OnDeactivate, component, "deactivation");
+                RunStep(component, Step.Deactivate);
             }
 
-            Guard(component.OnDestroyed, component, "destruction");
+            RunStep(component, Step.Destroyed);
             component.Unregister(this);
             frameSteps.Remove(component);
             waitingFirstFrame.Remove(component);
@@ -461,7 +461,7 @@ public sealed class Runtime
                 InsertInCreationOrder(component);
             }
 
-            Guard(component.OnFirstFrame, component, "first-frame step");
+            RunStep(component, Step.FirstFrame);
         }
     }
 
@@ -511,18 +511,45 @@ public sealed class Runtime
         frameSteps.Insert(index, component);
     }
 
-    // A failure in one step ends that step only; it is logged and the frame goes on.
-    private void Guard(Action step, Component component, string what)
+    // A failure in one step ends that step only; it is logged and the frame goes on. The step is
+    // chosen by a switch rather than passed as a delegate, which would allocate on every call.
+    private void RunStep(Component component, Step step)
     {
         try
         {
-            step();
+            switch (step)
+            {
+                case Step.Create:
+                    component.OnCreate();
+                    break;
+                case Step.Activate:
+                    component.OnActivate();
+                    break;
+                case Step.Deactivate:
+                    component.OnDeactivate();
+                    break;
+                case Step.Destroyed:
+                    component.OnDestroyed();
+                    break;
+                case Step.FirstFrame:
+                    component.OnFirstFrame();
+                    break;
+            }
         }
         catch (Exception e)
         {
-            Log.Error($"{component.GetType().Name} on \"{component.GameObject.Name}\" failed in its {what}: {e}");
+            Log.Error($"{component.GetType().Name} on \"{component.GameObject.Name}\" failed in its {StepName(step)}: {e}");
         }
     }
+
+    private static string StepName(Step step) => step switch
+    {
+        Step.Create => "creation step",
+        Step.Activate => "activation",
+        Step.Deactivate => "deactivation",
+        Step.Destroyed => "destruction",
+        _ => "first-frame step",
+    };
 
     private void Guard(Action step, string what)
     {
@@ -534,5 +561,14 @@ public sealed class Runtime
         {
             Log.Error($"The engine failed in {what}: {e}");
         }
+    }
+
+    private enum Step
+    {
+        Create,
+        Activate,
+        Deactivate,
+        Destroyed,
+        FirstFrame,
     }
 }

@@ -1,11 +1,470 @@
+using System.Numerics;
+
 namespace Mirrix.Engine;
 
-/// <summary>Delivers pointer events to world colliders and user-interface elements.</summary>
+/// <summary>
+/// Delivers pointer events: one pointer per touch while there are touches, else the mouse's left button
+/// (the desktop reports the mouse as a touch too, and must not count twice). The user interface is hit
+/// first; an element hit there keeps the world below from seeing the pointer. On the interface each
+/// event goes to the nearest object, from the element pressed upwards, with a handler of its kind, and
+/// drags and the release stay with the objects chosen at the press. In the world, the collider drawn
+/// topmost under the pointer gets the press, and the one under the hovering point gets "over" each frame
+/// and "exit" once when the point leaves it; the hovering point is the mouse, or the first touch while
+/// there are touches.
+/// </summary>
 internal sealed class PointerSystem(Runtime runtime)
 {
+    private readonly List<PointerState> pointers = [];
+    private GameObject? worldOver;
+
     public Runtime Runtime { get; } = runtime;
+
+    /// <summary>The interface element under the hovering point this frame.</summary>
+    public GameObject? HoveredUi { get; private set; }
 
     public void Process()
     {
+        var input = Runtime.Input;
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            pointers[i].Seen = false;
+        }
+
+        Vector2? hover = null;
+        if (input.TouchCount > 0)
+        {
+            for (var i = 0; i < input.TouchCount; i++)
+            {
+                ProcessTouch(input.GetTouch(i));
+            }
+
+            hover = input.GetTouch(0).Position;
+        }
+        else
+        {
+            ProcessMouse(input);
+            if (input.MousePresent)
+            {
+                hover = input.MousePosition;
+            }
+        }
+
+        // A pointer whose source went away (the mouse while touches took over) is released where it was last.
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var state = pointers[i];
+            if (!state.Seen && state.Pressed)
+            {
+                Release(state, state.Position);
+            }
+            else if (state.Pressed)
+            {
+                state.CurrentHit = Runtime.Ui.HitTest(state.Position);
+            }
+        }
+
+        Hover(hover);
+    }
+
+    /// <summary>Whether a pointer that went down on the button is held over it now.</summary>
+    public bool IsPressing(Button button)
+    {
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var state = pointers[i];
+            if (state.Pressed && state.DownTarget == button.GameObject && button.IsUnder(state.CurrentHit))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool IsHovering(Button button) => button.IsUnder(HoveredUi);
+
+    private static GameObject? FindHandler<T>(GameObject hit)
+        where T : class
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<T>() != null)
+            {
+                return t.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsLive(GameObject? gameObject) => gameObject is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    /// <summary>Colliders under the same point: the higher sorting order, then the nearer, then the later made wins, as drawn.</summary>
+    private static bool DrawsAfter(BoxCollider x, BoxCollider y)
+    {
+        var xRenderer = x.GetComponent<SpriteRenderer>();
+        var yRenderer = y.GetComponent<SpriteRenderer>();
+        var xOrder = xRenderer?.SortingOrder ?? 0;
+        var yOrder = yRenderer?.SortingOrder ?? 0;
+        if (xOrder != yOrder)
+        {
+            return xOrder > yOrder;
+        }
+
+        var xZ = x.Transform.Position.Z;
+        var yZ = y.Transform.Position.Z;
+        if (xZ != yZ)
+        {
+            return xZ < yZ;
+        }
+
+        return (xRenderer?.CreationOrder ?? x.CreationOrder) > (yRenderer?.CreationOrder ?? y.CreationOrder);
+    }
+
+    private void ProcessMouse(InputState input)
+    {
+        var state = Get(PointerEventData.MousePointerId);
+        var position = input.MousePosition;
+        var held = input.GetMouseButton(0);
+        var up = input.GetMouseButtonUp(0);
+        if (state.Pressed)
+        {
+            Drag(state, position);
+            if (up)
+            {
+                Release(state, position);
+            }
+        }
+
+        // After the release of an earlier press: a press, and its release too when both came in one frame.
+        if (input.GetMouseButtonDown(0) && !state.Pressed)
+        {
+            Press(state, position);
+            if (up && !held)
+            {
+                Release(state, position);
+            }
+        }
+    }
+
+    private void ProcessTouch(Touch touch)
+    {
+        var state = Get(touch.FingerId);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                if (state.Pressed)
+                {
+                    Release(state, state.Position);
+                }
+
+                Press(state, touch.Position);
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary when state.Pressed:
+                Drag(state, touch.Position);
+                break;
+            case TouchPhase.Ended or TouchPhase.Canceled when state.Pressed:
+                Drag(state, touch.Position);
+                Release(state, touch.Position);
+                break;
+        }
+    }
+
+    private PointerState Get(int id)
+    {
+        PointerState? free = null;
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var state = pointers[i];
+            if (state.Data.PointerId == id)
+            {
+                state.Seen = true;
+                return state;
+            }
+
+            if (free == null && !state.Pressed && !state.Seen)
+            {
+                free = state;
+            }
+        }
+
+        if (free == null)
+        {
+            free = new PointerState();
+            pointers.Add(free);
+        }
+
+        free.Data.PointerId = id;
+        free.Seen = true;
+        return free;
+    }
+
+    private void Press(PointerState state, Vector2 position)
+    {
+        state.Pressed = true;
+        state.Position = position;
+        var data = state.Data;
+        data.Position = position;
+        data.PressPosition = position;
+        data.Delta = Vector2.Zero;
+        var hit = Runtime.Ui.HitTest(position);
+        data.CurrentHit = state.CurrentHit = hit;
+        var field = hit?.GetComponentInParent<InputField>();
+        Runtime.Ui.Focus(field);
+        if (hit == null)
+        {
+            state.DownTarget = state.UpTarget = state.DragTarget = null;
+            PressWorld(position);
+            return;
+        }
+
+        state.DownTarget = FindHandler<IPointerDownHandler>(hit);
+        state.UpTarget = FindHandler<IPointerUpHandler>(hit);
+        state.DragTarget = FindHandler<IDragHandler>(hit);
+        if (IsLive(state.DownTarget))
+        {
+            SendDown(state.DownTarget!, data);
+        }
+    }
+
+    private void Drag(PointerState state, Vector2 position)
+    {
+        if (position == state.Position)
+        {
+            return;
+        }
+
+        var data = state.Data;
+        data.Delta = position - state.Position;
+        data.Position = position;
+        state.Position = position;
+        data.CurrentHit = state.CurrentHit = Runtime.Ui.HitTest(position);
+        if (IsLive(state.DragTarget))
+        {
+            SendDrag(state.DragTarget!, data);
+        }
+    }
+
+    private void Release(PointerState state, Vector2 position)
+    {
+        var data = state.Data;
+        data.Delta = position - state.Position;
+        data.Position = position;
+        state.Position = position;
+        state.Pressed = false;
+        data.CurrentHit = Runtime.Ui.HitTest(position);
+        var target = state.UpTarget;
+        state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
+        if (IsLive(target))
+        {
+            SendUp(target!, data);
+        }
+    }
+
+    private void PressWorld(Vector2 position)
+    {
+        var target = WorldHit(position);
+        if (target == null)
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed || !component.Traits.HasPointer)
+            {
+                continue;
+            }
+
+            try
+            {
+                component.OnPointerPress();
+            }
+            catch (Exception e)
+            {
+                Failed(component, "pointer press", e);
+            }
+        }
+    }
+
+    private void Hover(Vector2? point)
+    {
+        HoveredUi = point is { } p ? Runtime.Ui.HitTest(p) : null;
+        var over = point is { } q && HoveredUi == null ? WorldHit(q) : null;
+        if (over != worldOver)
+        {
+            var left = worldOver;
+            worldOver = over;
+            if (IsLive(left))
+            {
+                SendExit(left!);
+            }
+        }
+
+        if (over != null)
+        {
+            SendOver(over);
+        }
+    }
+
+    private GameObject? WorldHit(Vector2 screen)
+    {
+        var camera = Runtime.MainCamera;
+        if (camera == null)
+        {
+            return null;
+        }
+
+        var eyeZ = camera.Transform.Position.Z;
+        var colliders = Runtime.Colliders;
+        BoxCollider? best = null;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (collider.IsDestroyed || !collider.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var planeZ = collider.Transform.Position.Z;
+            if (planeZ <= eyeZ || !collider.Contains(camera.ScreenToWorld(screen, planeZ)))
+            {
+                continue;
+            }
+
+            if (best == null || DrawsAfter(collider, best))
+            {
+                best = collider;
+            }
+        }
+
+        return best?.GameObject;
+    }
+
+    private void SendOver(GameObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed || !component.Traits.HasPointer)
+            {
+                continue;
+            }
+
+            try
+            {
+                component.OnPointerOver();
+            }
+            catch (Exception e)
+            {
+                Failed(component, "pointer over", e);
+            }
+        }
+    }
+
+    private void SendExit(GameObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed || !component.Traits.HasPointer)
+            {
+                continue;
+            }
+
+            try
+            {
+                component.OnPointerExit();
+            }
+            catch (Exception e)
+            {
+                Failed(component, "pointer exit", e);
+            }
+        }
+    }
+
+    private void SendDown(GameObject target, PointerEventData data)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPointerDownHandler handler && !components[i].IsDestroyed)
+            {
+                try
+                {
+                    handler.OnPointerDown(data);
+                }
+                catch (Exception e)
+                {
+                    Failed(components[i], "pointer down", e);
+                }
+            }
+        }
+    }
+
+    private void SendUp(GameObject target, PointerEventData data)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPointerUpHandler handler && !components[i].IsDestroyed)
+            {
+                try
+                {
+                    handler.OnPointerUp(data);
+                }
+                catch (Exception e)
+                {
+                    Failed(components[i], "pointer up", e);
+                }
+            }
+        }
+    }
+
+    private void SendDrag(GameObject target, PointerEventData data)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IDragHandler handler && !components[i].IsDestroyed)
+            {
+                try
+                {
+                    handler.OnDrag(data);
+                }
+                catch (Exception e)
+                {
+                    Failed(components[i], "drag", e);
+                }
+            }
+        }
+    }
+
+    // One failing handler is logged and the others still hear the event, as with the per-frame steps.
+    private void Failed(Component component, string what, Exception e) =>
+        Runtime.Log.Error($"{component.GetType().Name} on \"{component.GameObject.Name}\" failed in its {what}: {e}");
+
+    /// <summary>One pointer's press and the objects its drags and release go to; reused across presses.</summary>
+    private sealed class PointerState
+    {
+        public PointerEventData Data { get; } = new(PointerEventData.MousePointerId);
+
+        public bool Seen { get; set; }
+
+        public bool Pressed { get; set; }
+
+        public Vector2 Position { get; set; }
+
+        public GameObject? CurrentHit { get; set; }
+
+        public GameObject? DownTarget { get; set; }
+
+        public GameObject? UpTarget { get; set; }
+
+        public GameObject? DragTarget { get; set; }
     }
 }

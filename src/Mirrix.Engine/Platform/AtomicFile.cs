@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Mirrix.Engine;
 
 /// <summary>
@@ -8,16 +6,13 @@ namespace Mirrix.Engine;
 /// </summary>
 internal static class AtomicFile
 {
+    /// <summary>Read and write for the user only.</summary>
+    public const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private const string TempSuffix = ".tmp";
 
     /// <summary>Temp files older than this belong to a writer that is gone.</summary>
     private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
-
-    /// <summary>Read and write for the user only.</summary>
-    public const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
-    public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
-        WriteAllBytes(path, Encoding.UTF8.GetBytes(text), mode);
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {

@@ -81,7 +81,10 @@ public sealed class HttpService : IDisposable
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(timeout);
             using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new StringContent(body ?? "", Encoding.UTF8) };
-            AddHeaders(request, headers);
+            if (RefusedHeader(request, headers) is { } refused)
+            {
+                return HttpResult.NetworkError($"Header '{refused}' has an invalid name or value.");
+            }
 
             using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
@@ -106,27 +109,42 @@ public sealed class HttpService : IDisposable
 
     public void Dispose() => client.Dispose();
 
-    private static void AddHeaders(HttpRequestMessage request, IReadOnlyDictionary<string, string>? headers)
+    /// <summary>Adds the headers; the name of the first one that is not valid HTTP, if any.</summary>
+    private static string? RefusedHeader(HttpRequestMessage request, IReadOnlyDictionary<string, string>? headers)
     {
         if (headers is null)
         {
-            return;
+            return null;
         }
 
         HttpContentHeaders contentHeaders = request.Content!.Headers;
         foreach ((string name, string value) in headers)
         {
+            // The client would drop such a value silently when sending; a missing session header is better told.
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            {
+                return name;
+            }
+
+            bool added;
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
             {
                 contentHeaders.Remove(name);
-                contentHeaders.TryAddWithoutValidation(name, value);
+                added = contentHeaders.TryAddWithoutValidation(name, value);
             }
-            else if (!request.Headers.TryAddWithoutValidation(name, value))
+            else
             {
                 // Content headers such as Content-Language are refused on the request itself.
-                contentHeaders.TryAddWithoutValidation(name, value);
+                added = request.Headers.TryAddWithoutValidation(name, value) || contentHeaders.TryAddWithoutValidation(name, value);
+            }
+
+            if (!added)
+            {
+                return name;
             }
         }
+
+        return null;
     }
 
     private static string Describe(Exception e)

@@ -42,6 +42,7 @@ public sealed class RollingFileLogSink : ILogSink
                 Roll();
             }
 
+            // Opened per line, so no handle stands in the way of rolling on any platform.
             using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
             {
                 stream.Write(line);

@@ -19,7 +19,9 @@ internal static class ResourcePath
         }
 
         ReadOnlySpan<char> rest = path;
-        if (isFolder && rest.EndsWith('/'))
+        // "/" alone is the file system's root, not ours.
+        bool trailingSlash = isFolder && rest.Length > 1 && rest.EndsWith('/');
+        if (trailingSlash)
         {
             rest = rest[..^1];
         }
@@ -45,7 +47,7 @@ internal static class ResourcePath
             rest = rest[(slash + 1)..];
         }
 
-        normalized = isFolder && path.EndsWith('/') ? path[..^1] : path;
+        normalized = trailingSlash ? path[..^1] : path;
         return true;
     }
 

@@ -48,7 +48,10 @@ public sealed class ResourceStore
         }
     }
 
-    /// <summary>Every sprite directly in the folder, files and registered ones alike, ordered by name (ordinal).</summary>
+    /// <summary>
+    /// Every sprite directly in the folder, files and registered ones alike, ordered by file name (ordinal, registered
+    /// ones as if they were files) so the order is the same on every machine.
+    /// </summary>
     public IReadOnlyList<Sprite> LoadAllSprites(string folder)
     {
         if (!TryNormalize(folder, isFolder: true, out string key))
@@ -63,20 +66,27 @@ public sealed class ResourceStore
             string? directory = FileFor(key, "");
             if (directory is not null && Directory.Exists(directory))
             {
-                foreach (string file in Directory.EnumerateFiles(directory))
+                try
                 {
-                    string name = Path.GetFileNameWithoutExtension(file);
-                    if (!file.EndsWith(PngExtension, StringComparison.Ordinal) || !ResourcePath.IsValidName(name))
+                    foreach (string file in Directory.EnumerateFiles(directory))
                     {
-                        continue;
-                    }
+                        string name = Path.GetFileNameWithoutExtension(file);
+                        if (!file.EndsWith(PngExtension, StringComparison.Ordinal) || !ResourcePath.IsValidName(name))
+                        {
+                            continue;
+                        }
 
-                    string path = prefix + name;
-                    Sprite? sprite = sprites.TryGetValue(path, out Sprite? cached) ? cached : ReadSprite(path, file);
-                    if (sprite is not null)
-                    {
-                        found[name] = sprite;
+                        string path = prefix + name;
+                        Sprite? sprite = sprites.TryGetValue(path, out Sprite? cached) ? cached : ReadSprite(path, file);
+                        if (sprite is not null)
+                        {
+                            found[name + PngExtension] = sprite;
+                        }
                     }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"Sprites in '{key}' could not be listed: {e.Message}");
                 }
             }
 
@@ -85,7 +95,7 @@ public sealed class ResourceStore
             {
                 if (path.Length > prefix.Length && path.StartsWith(prefix, StringComparison.Ordinal) && path.IndexOf('/', prefix.Length) < 0)
                 {
-                    found.TryAdd(path[prefix.Length..], sprite);
+                    found.TryAdd(path[prefix.Length..] + PngExtension, sprite);
                 }
             }
         }

@@ -72,6 +72,38 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ReaderNeverSeesAHalfWrittenFile()
+    {
+        var store = new PreferenceStore(folder.Path, log);
+        store.SetString("login", "ann");
+        using var done = new CancellationTokenSource();
+        int torn = 0;
+        Task reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                try
+                {
+                    using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+                }
+                catch (JsonException)
+                {
+                    torn++;
+                }
+            }
+        });
+
+        for (int i = 0; i < 60; i++)
+        {
+            store.SetString("picture", new string((char)('a' + (i % 26)), 64 * 1024));
+        }
+
+        await done.CancelAsync();
+        await reader;
+        Assert.Equal(0, torn);
+    }
+
+    [Fact]
     public void LeftoversOfACrashedWriteAreIgnoredAndCleared()
     {
         new PreferenceStore(folder.Path, log).SetString("login", "ann");

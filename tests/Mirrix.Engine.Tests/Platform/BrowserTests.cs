@@ -1,0 +1,64 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Mirrix.Engine.Tests.Platform;
+
+public sealed class BrowserTests
+{
+    [Theory]
+    [InlineData("http://x", true)]
+    [InlineData("https://x/y", true)]
+    [InlineData("HTTPS://Example.org/register?child=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://x", false)]
+    [InlineData("mailto:a@b.c", false)]
+    [InlineData("", false)]
+    [InlineData("notaurl", false)]
+    [InlineData("//x/y", false)]
+    public void OnlyAbsoluteHttpAndHttpsAddressesOpen(string url, bool opens)
+    {
+        var capture = new CapturingLogSink();
+        var launched = new List<ProcessStartInfo>();
+        var system = new SystemBrowser(new Log(capture), info =>
+        {
+            launched.Add(info);
+            return null;
+        });
+        var recording = new RecordingBrowser();
+
+        Assert.Equal(opens, system.Open(url));
+        Assert.Equal(opens, recording.Open(url));
+
+        Assert.Equal(opens ? 1 : 0, launched.Count);
+        Assert.Equal(opens ? [url] : [], recording.Opened);
+        Assert.Equal(opens ? 0 : 1, capture.Entries.Count(entry => entry.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AddressIsOneArgumentNeverAShellLine()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        ProcessStartInfo info = SystemBrowser.StartInfo(new Uri("https://x/a b;rm -rf ~&$(id)"));
+
+        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal("", info.Arguments);
+        Assert.Equal(["https://x/a%20b;rm%20-rf%20~&$(id)"], info.ArgumentList);
+    }
+
+    [Fact]
+    public void LaunchFailureIsAWarningAndFalse()
+    {
+        var capture = new CapturingLogSink();
+        var browser = new SystemBrowser(new Log(capture), _ => throw new Win32Exception(2, "No such file or directory"));
+
+        Assert.False(browser.Open("https://x/y"));
+        Assert.True(capture.Contains(LogLevel.Warning, "No such file or directory"));
+    }
+}
