@@ -1,0 +1,169 @@
+using System.Collections;
+using Mirrix.Engine;
+
+namespace Mirrix;
+
+/// <summary>
+/// The rules of one board: which cards are open, comparing them in pairs, what a match and a mismatch do,
+/// when the board is complete, and moving on to another difficulty.
+/// </summary>
+public sealed class GameModel : Component
+{
+    public static GameModel? Instance;
+
+    public GameObject? backButton;
+    public GameObject? difficultyCanvas;
+    public GameObject? prevArrow;
+    public GameObject? nextArrow;
+
+    /// <summary>Highest difficulty the current picture set allows; written by the board layout.</summary>
+    public int maxDifficulty = AppConfig.maxDifficulty;
+
+    private int minDifficulty;
+    private List<GameObject> openCards = [];
+    private int cardsCompleted;
+    private int totalCards;
+    private int cardsMovedOut;
+
+    // The pair now waiting to turn back. Both cards of a pair report the end of their opening
+    // animation; without this the second report would judge the same mismatch again.
+    private bool mismatchPending;
+
+    static GameModel() => StaticState.Register(() => Instance = null);
+
+    /// <summary>True while two cards are open and every card is locked.</summary>
+    public bool CardsLocked => openCards.Count >= 2;
+
+    public void ChangeDifficulty(int dir)
+    {
+        Director.difficulty += dir;
+        if (Director.difficulty > maxDifficulty)
+        {
+            Director.difficulty = maxDifficulty;
+        }
+
+        Director.Instance!.StartGame();
+    }
+
+    public void CardClicked(GameObject card)
+    {
+        openCards.Add(card);
+        if (openCards.Count == 2)
+        {
+            Cards.Instance!.DisableAllCards();
+        }
+
+        SoundPlayer.Instance!.CardTurn();
+    }
+
+    public void ShowCardCompleted()
+    {
+        if (openCards.Count == 2 && !mismatchPending)
+        {
+            Evaluate();
+        }
+    }
+
+    public void HideCardCompleted(GameObject card)
+    {
+        openCards.Remove(card);
+        if (openCards.Count == 0)
+        {
+            mismatchPending = false;
+            Cards.Instance!.EnableCardsLeft();
+        }
+    }
+
+    public void CardMoveOutCompleted()
+    {
+        cardsMovedOut++;
+        if (cardsMovedOut == 2 * totalCards)
+        {
+            ChangeDifficulty(+1);
+        }
+    }
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        cardsCompleted = 0;
+        minDifficulty = AppConfig.minDifficulty;
+        cardsMovedOut = 0;
+        totalCards = Director.difficulty * Director.difficulty;
+        openCards = [];
+        SetButtons();
+        MusicPlayer.Instance?.PlayMusic();
+    }
+
+    private void SetButtons()
+    {
+        if (Director.difficulty == minDifficulty)
+        {
+            SetInteractable(prevArrow, false);
+        }
+        else if (Director.difficulty == maxDifficulty)
+        {
+            SetInteractable(nextArrow, false);
+        }
+
+        if (Director.Instance!.mirrixCount == 1)
+        {
+            backButton?.SetActive(false);
+        }
+    }
+
+    private static void SetInteractable(GameObject? arrow, bool interactable)
+    {
+        if (arrow?.GetComponent<Button>() is { } button)
+        {
+            button.Interactable = interactable;
+        }
+    }
+
+    private void Evaluate()
+    {
+        var first = openCards[0].GetComponent<Card>()!;
+        var second = openCards[1].GetComponent<Card>()!;
+        if (!string.Equals(first.id, second.id, StringComparison.Ordinal))
+        {
+            mismatchPending = true;
+            StartRoutine(HideDelay());
+            return;
+        }
+
+        Cards.Instance!.CardFind(first.id);
+        Cards.Instance.EnableCardsLeft();
+        openCards = [];
+        cardsCompleted++;
+        if (cardsCompleted != totalCards)
+        {
+            SoundPlayer.Instance!.CardFinded();
+        }
+        else
+        {
+            Completed();
+            SoundPlayer.Instance!.LevelCompleted();
+        }
+    }
+
+    private IEnumerator HideDelay()
+    {
+        yield return new WaitSeconds(AppConfig.hideDelay);
+        openCards[0].GetComponent<Card>()!.Close();
+        openCards[1].GetComponent<Card>()!.Close();
+        SoundPlayer.Instance!.CardsWrong();
+    }
+
+    private void Completed()
+    {
+        Cards.Instance!.Completed();
+        if (difficultyCanvas?.GetComponent<Animator>() is { } animator)
+        {
+            animator.SetFloat("AnimDirection", -1);
+            animator.Play("Difficulty Buttons", 0, 1);
+        }
+
+        Director.Instance!.LevelCompleted();
+    }
+}
