@@ -1,0 +1,247 @@
+using System.Text;
+
+namespace Mirrix.AssetGen;
+
+/// <summary>
+/// Our own drawings as SVG text: card backs, thumbs, backgrounds, buttons and the site's logo. Everything is
+/// rounded and soft, in the set's colours, so the emoji on the card fronts are the brightest things on screen.
+/// </summary>
+public static class Art
+{
+    public const int CardBackSize = 210;
+    public const int ThumbSize = 200;
+    public const int ButtonSize = 120;
+    public const int BackgroundWidth = 2100;
+    public const int BackgroundHeight = 1200;
+    public const int LogoSize = 512;
+
+    private const string Ink = "#FFFFFF";
+
+    public static string CardBack(Theme t)
+    {
+        var s = new StringBuilder();
+        Open(s, CardBackSize, CardBackSize);
+        s.Append("<defs>");
+        s.Append($"<linearGradient id=\"face\" x1=\"0\" y1=\"0\" x2=\"1\" y2=\"1\"><stop offset=\"0\" stop-color=\"{t.Primary}\"/><stop offset=\"1\" stop-color=\"{t.PrimaryDark}\"/></linearGradient>");
+        s.Append("<clipPath id=\"inside\"><rect x=\"17\" y=\"15\" width=\"176\" height=\"176\" rx=\"22\"/></clipPath>");
+        Shadow(s, "shadow", 2.5, 0.28);
+        s.Append("</defs>");
+
+        s.Append("<rect x=\"7\" y=\"5\" width=\"196\" height=\"196\" rx=\"30\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append("<rect x=\"7\" y=\"5\" width=\"196\" height=\"196\" rx=\"30\" fill=\"url(#face)\"/>");
+
+        // A scatter of the set's little motif, tilted in turn, makes the back clearly a back.
+        s.Append("<g clip-path=\"url(#inside)\" opacity=\"0.3\">");
+        for (var row = 0; row < 6; row++)
+        {
+            for (var col = 0; col < 6; col++)
+            {
+                var x = 22 + (col * 33) + (row % 2 == 0 ? 0 : 16.5);
+                var y = 20 + (row * 33);
+                var angle = ((row + col) % 2 == 0 ? -1 : 1) * 18;
+                s.Append($"<g transform=\"translate({Svg.N(x)} {Svg.N(y)}) rotate({angle}) scale(0.15)\">{MotifShape(t.Motif, Ink, t.PrimaryDark)}</g>");
+            }
+        }
+
+        s.Append("</g>");
+        s.Append("<rect x=\"17\" y=\"15\" width=\"176\" height=\"176\" rx=\"22\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"6\" opacity=\"0.9\"/>");
+
+        // The middle medallion: light, so a picture laid over the back still reads.
+        s.Append($"<circle cx=\"105\" cy=\"103\" r=\"60\" fill=\"#FFFFFF\" stroke=\"{t.Accent}\" stroke-width=\"7\"/>");
+        s.Append($"<g transform=\"translate(105 104) scale(0.72)\">{MotifShape(t.Motif, t.Primary, "#FFFFFF")}</g>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    public static string Thumb(Theme t, Icon icon)
+    {
+        var s = new StringBuilder();
+        Open(s, ThumbSize, ThumbSize);
+        s.Append("<defs>");
+        s.Append($"<linearGradient id=\"tile\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"{t.PrimaryLight}\"/><stop offset=\"1\" stop-color=\"{t.Primary}\"/></linearGradient>");
+        Shadow(s, "shadow", 3, 0.28);
+        s.Append("</defs>");
+        s.Append("<rect x=\"8\" y=\"6\" width=\"184\" height=\"184\" rx=\"38\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append("<rect x=\"8\" y=\"6\" width=\"184\" height=\"184\" rx=\"38\" fill=\"url(#tile)\"/>");
+        s.Append("<rect x=\"16\" y=\"14\" width=\"168\" height=\"168\" rx=\"31\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"5\" opacity=\"0.85\"/>");
+        s.Append("<circle cx=\"100\" cy=\"98\" r=\"70\" fill=\"#FFFFFF\" opacity=\"0.75\"/>");
+        s.Append(icon.Embed(37, 35, 126, "thumb_"));
+        s.Append($"<g transform=\"translate(160 154) scale(0.22)\">{MotifShape(t.Motif, t.Accent, t.PrimaryDark)}</g>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    public static string Background(Theme t, int setIndex)
+    {
+        const int w = BackgroundWidth;
+        const int h = BackgroundHeight;
+        var s = new StringBuilder();
+        Open(s, w, h);
+        s.Append("<defs>");
+        s.Append($"<linearGradient id=\"sky\" x1=\"0\" y1=\"0\" x2=\"0.25\" y2=\"1\"><stop offset=\"0\" stop-color=\"{t.BackgroundTop}\"/><stop offset=\"1\" stop-color=\"{t.BackgroundBottom}\"/></linearGradient>");
+        s.Append("<filter id=\"soft\" x=\"-20%\" y=\"-20%\" width=\"140%\" height=\"140%\"><feGaussianBlur stdDeviation=\"18\"/></filter>");
+        s.Append("</defs>");
+        s.Append($"<rect width=\"{w}\" height=\"{h}\" fill=\"url(#sky)\"/>");
+
+        // A few big, blurred blobs: colour without anything to look at.
+        var blobs = new (double X, double Y, double R, double Opacity)[]
+        {
+            (310, 330, 220, 0.32), (1790, 380, 250, 0.28), (1480, 880, 220, 0.22), (430, 860, 170, 0.2), (1060, 250, 130, 0.16),
+        };
+        s.Append("<g filter=\"url(#soft)\">");
+        foreach (var (x, y, r, opacity) in blobs)
+        {
+            s.Append($"<circle cx=\"{Svg.N(x)}\" cy=\"{Svg.N(y)}\" r=\"{Svg.N(r)}\" fill=\"{t.Shape}\" opacity=\"{Svg.N(opacity)}\"/>");
+        }
+
+        s.Append("</g>");
+
+        // Gentle hills along the bottom, two layers.
+        s.Append($"<path d=\"M0 1010 C 300 930 560 960 820 1000 S 1380 1060 1640 990 S 2000 930 2100 960 L 2100 1200 L 0 1200 Z\" fill=\"{t.Shape}\" opacity=\"0.28\"/>");
+        s.Append($"<path d=\"M0 1090 C 380 1030 700 1080 1050 1100 S 1700 1040 2100 1080 L 2100 1200 L 0 1200 Z\" fill=\"{t.Shape}\" opacity=\"0.3\"/>");
+
+        // A handful of the set's motif, faint, near the edges where no card lies.
+        var marks = new (double X, double Y, double Scale, double Angle)[]
+        {
+            (120, 560, 0.55, -14), (1990, 620, 0.6, 12), (700, 90, 0.4, 10), (1560, 110, 0.45, -10), (1000, 1140, 0.35, 8),
+        };
+        foreach (var (x, y, scale, angle) in marks)
+        {
+            s.Append($"<g opacity=\"0.16\" transform=\"translate({Svg.N(x)} {Svg.N(y)}) rotate({Svg.N(angle)}) scale({Svg.N(scale)})\">{MotifShape(t.Motif, t.PrimaryDark, t.BackgroundTop)}</g>");
+        }
+
+        // Sparse soft dots; positions fixed per set so a rerun draws the same picture.
+        var random = new Random(1000 + setIndex);
+        for (var i = 0; i < 18; i++)
+        {
+            var x = random.Next(40, w - 40);
+            var y = random.Next(40, h - 40);
+            var r = random.Next(6, 16);
+            s.Append($"<circle cx=\"{x}\" cy=\"{y}\" r=\"{r}\" fill=\"#FFFFFF\" opacity=\"0.55\"/>");
+        }
+
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    public enum ButtonKind
+    {
+        Back,
+        Next,
+        Prev,
+    }
+
+    public static string Button(Theme t, ButtonKind kind)
+    {
+        var s = new StringBuilder();
+        Open(s, ButtonSize, ButtonSize);
+        s.Append("<defs>");
+        s.Append($"<linearGradient id=\"ball\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"{t.Primary}\"/><stop offset=\"1\" stop-color=\"{t.PrimaryDark}\"/></linearGradient>");
+        Shadow(s, "shadow", 2.5, 0.3);
+        s.Append("</defs>");
+        s.Append("<circle cx=\"60\" cy=\"61\" r=\"50\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append("<circle cx=\"60\" cy=\"59\" r=\"50\" fill=\"url(#ball)\"/>");
+        s.Append("<circle cx=\"60\" cy=\"59\" r=\"45\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"5\" opacity=\"0.9\"/>");
+        s.Append("<ellipse cx=\"52\" cy=\"34\" rx=\"24\" ry=\"10\" fill=\"#FFFFFF\" opacity=\"0.22\"/>");
+
+        const string arrow = "fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"12\" stroke-linecap=\"round\" stroke-linejoin=\"round\"";
+        switch (kind)
+        {
+            case ButtonKind.Back:
+                // A curved "go back" arrow: the tail bends round like a U-turn.
+                s.Append($"<path d=\"M44 50 L72 50 C84 50 90 58 90 68 C90 78 84 84 72 84 L58 84\" {arrow}/>");
+                s.Append("<path d=\"M50 34 L34 50 L50 66 Z\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"8\" stroke-linejoin=\"round\"/>");
+                break;
+            case ButtonKind.Next:
+                s.Append($"<path d=\"M34 59 L72 59\" {arrow}/>");
+                s.Append("<path d=\"M64 39 L86 59 L64 79 Z\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"8\" stroke-linejoin=\"round\"/>");
+                Badge(s, t, 96, 22, plus: true);
+                break;
+            case ButtonKind.Prev:
+                s.Append($"<path d=\"M48 59 L86 59\" {arrow}/>");
+                s.Append("<path d=\"M56 39 L34 59 L56 79 Z\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"8\" stroke-linejoin=\"round\"/>");
+                Badge(s, t, 24, 22, plus: false);
+                break;
+        }
+
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>The site's badge: a round, smiling sun-child with the name underneath.</summary>
+    public static string Logo()
+    {
+        var s = new StringBuilder();
+        Open(s, LogoSize, LogoSize);
+        s.Append("<defs>");
+        s.Append("<linearGradient id=\"disc\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#7FD8F8\"/><stop offset=\"1\" stop-color=\"#3F8FE0\"/></linearGradient>");
+        s.Append("<radialGradient id=\"face\" cx=\"0.42\" cy=\"0.38\" r=\"0.7\"><stop offset=\"0\" stop-color=\"#FFE58A\"/><stop offset=\"1\" stop-color=\"#FFB938\"/></radialGradient>");
+        Shadow(s, "shadow", 6, 0.3);
+        s.Append("</defs>");
+        s.Append("<circle cx=\"256\" cy=\"262\" r=\"236\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append("<circle cx=\"256\" cy=\"254\" r=\"236\" fill=\"url(#disc)\"/>");
+        s.Append("<circle cx=\"256\" cy=\"254\" r=\"220\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"10\" opacity=\"0.9\"/>");
+
+        // Rays: rounded petals round the face.
+        for (var i = 0; i < 12; i++)
+        {
+            var color = i % 2 == 0 ? "#FFD166" : "#FF9F6E";
+            s.Append($"<g transform=\"rotate({i * 30} 256 200)\"><rect x=\"243\" y=\"72\" width=\"26\" height=\"46\" rx=\"13\" fill=\"{color}\"/></g>");
+        }
+
+        s.Append("<circle cx=\"256\" cy=\"200\" r=\"92\" fill=\"url(#face)\" stroke=\"#FFFFFF\" stroke-width=\"8\"/>");
+        s.Append("<ellipse cx=\"222\" cy=\"186\" rx=\"13\" ry=\"18\" fill=\"#4A3B2A\"/><ellipse cx=\"290\" cy=\"186\" rx=\"13\" ry=\"18\" fill=\"#4A3B2A\"/>");
+        s.Append("<circle cx=\"226\" cy=\"179\" r=\"5\" fill=\"#FFFFFF\"/><circle cx=\"294\" cy=\"179\" r=\"5\" fill=\"#FFFFFF\"/>");
+        s.Append("<ellipse cx=\"200\" cy=\"222\" rx=\"16\" ry=\"10\" fill=\"#FF8A80\" opacity=\"0.7\"/><ellipse cx=\"312\" cy=\"222\" rx=\"16\" ry=\"10\" fill=\"#FF8A80\" opacity=\"0.7\"/>");
+        s.Append("<path d=\"M222 228 Q256 262 290 228\" fill=\"none\" stroke=\"#4A3B2A\" stroke-width=\"9\" stroke-linecap=\"round\"/>");
+
+        s.Append("<text x=\"256\" y=\"420\" text-anchor=\"middle\" font-family=\"Andika\" font-weight=\"bold\" font-size=\"104\" fill=\"#FFFFFF\" stroke=\"#2B63B0\" stroke-width=\"14\" stroke-linejoin=\"round\" paint-order=\"stroke\">Tolbin</text>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>The motif centred on 0,0 within about 100 x 100.</summary>
+    public static string MotifShape(Motif motif, string fill, string detail) => motif switch
+    {
+        Motif.Paw =>
+            $"<g fill=\"{fill}\"><ellipse cx=\"0\" cy=\"16\" rx=\"24\" ry=\"20\"/><ellipse cx=\"-30\" cy=\"-8\" rx=\"10\" ry=\"13\"/>" +
+            "<ellipse cx=\"-12\" cy=\"-30\" rx=\"10\" ry=\"13\"/><ellipse cx=\"12\" cy=\"-30\" rx=\"10\" ry=\"13\"/><ellipse cx=\"30\" cy=\"-8\" rx=\"10\" ry=\"13\"/></g>",
+        Motif.Heart =>
+            $"<path d=\"M0 40 C-10 32 -46 10 -46 -12 C-46 -32 -30 -42 -18 -42 C-8 -42 -2 -36 0 -30 C2 -36 8 -42 18 -42 C30 -42 46 -32 46 -12 C46 10 10 32 0 40 Z\" fill=\"{fill}\"/>",
+        Motif.Wheel =>
+            $"<circle r=\"44\" fill=\"{fill}\"/><circle r=\"24\" fill=\"{detail}\"/><circle r=\"9\" fill=\"{fill}\"/>" +
+            $"<g fill=\"{fill}\"><circle cx=\"0\" cy=\"-17\" r=\"4\"/><circle cx=\"0\" cy=\"17\" r=\"4\"/><circle cx=\"-17\" cy=\"0\" r=\"4\"/><circle cx=\"17\" cy=\"0\" r=\"4\"/></g>",
+        Motif.Star =>
+            $"<path d=\"{StarPath(44, 20)}\" fill=\"{fill}\" stroke=\"{fill}\" stroke-width=\"10\" stroke-linejoin=\"round\"/>",
+        _ => throw new ArgumentOutOfRangeException(nameof(motif)),
+    };
+
+    private static string StarPath(double outer, double inner)
+    {
+        var d = new StringBuilder();
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? outer : inner;
+            var a = (-Math.PI / 2) + (i * Math.PI / 5);
+            d.Append(i == 0 ? 'M' : 'L').Append(Svg.N(r * Math.Cos(a))).Append(' ').Append(Svg.N((r * Math.Sin(a)) + 4)).Append(' ');
+        }
+
+        return d.Append('Z').ToString();
+    }
+
+    private static void Badge(StringBuilder s, Theme t, double x, double y, bool plus)
+    {
+        s.Append($"<circle cx=\"{Svg.N(x)}\" cy=\"{Svg.N(y)}\" r=\"16\" fill=\"{t.Accent}\" stroke=\"#FFFFFF\" stroke-width=\"4\"/>");
+        s.Append($"<rect x=\"{Svg.N(x - 9)}\" y=\"{Svg.N(y - 3)}\" width=\"18\" height=\"6\" rx=\"3\" fill=\"{t.PrimaryDark}\"/>");
+        if (plus)
+        {
+            s.Append($"<rect x=\"{Svg.N(x - 3)}\" y=\"{Svg.N(y - 9)}\" width=\"6\" height=\"18\" rx=\"3\" fill=\"{t.PrimaryDark}\"/>");
+        }
+    }
+
+    private static void Shadow(StringBuilder s, string id, double blur, double opacity) =>
+        s.Append($"<filter id=\"{id}\" x=\"-20%\" y=\"-20%\" width=\"140%\" height=\"140%\"><feGaussianBlur stdDeviation=\"{Svg.N(blur)}\"/><feComponentTransfer><feFuncA type=\"linear\" slope=\"{Svg.N(opacity)}\"/></feComponentTransfer></filter>");
+
+    private static void Open(StringBuilder s, int width, int height) =>
+        s.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"{width}\" height=\"{height}\" viewBox=\"0 0 {width} {height}\">");
+}

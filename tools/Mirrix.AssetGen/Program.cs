@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace Mirrix.AssetGen;
+
+/// <summary>
+/// Draws and synthesises all of the game's content into a resource folder:
+/// dotnet run --project tools/Mirrix.AssetGen -- --emoji &lt;icons.json&gt; --out assets/Resources [--licenses dir] [--preview dir]
+/// </summary>
+public static class Program
+{
+    public const int PictureSize = 160;
+    public const string EmojiPackage = "@iconify-json/fluent-emoji-flat";
+    public const string EmojiVersion = "1.2.6";
+
+    public static int Main(string[] args)
+    {
+        var options = ParseArgs(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
+            return 2;
+        }
+
+        if (!Rasterizer.IsAvailable())
+        {
+            Console.Error.WriteLine("rsvg-convert is missing: apt-get install -y librsvg2-bin");
+            return 1;
+        }
+
+        var emoji = EmojiSet.Load(options.Emoji);
+        var problems = Catalog.Problems(emoji.Names).ToList();
+        if (problems.Count > 0)
+        {
+            problems.ForEach(p => Console.Error.WriteLine("catalog: " + p));
+            return 1;
+        }
+
+        var outDir = Path.GetFullPath(options.Out);
+        Clean(outDir);
+
+        var jobs = new List<(Func<string> Svg, string Path, int Width, int Height)>();
+        foreach (var set in Catalog.Sets)
+        {
+            var root = Path.Combine(outDir, "Sprites", "Mirrixa", set.Index.ToString(CultureInfo.InvariantCulture));
+            for (var f = 0; f < set.Groups.Count; f++)
+            {
+                foreach (var picture in set.Groups[f].Pictures)
+                {
+                    var icon = emoji.Get(picture.Icon);
+                    jobs.Add((icon.ToSvg, Path.Combine(root, "Items", f.ToString(CultureInfo.InvariantCulture), picture.Name + ".png"), PictureSize, PictureSize));
+                }
+            }
+
+            var theme = set.Theme;
+            var thumbIcon = emoji.Get(set.ThumbIcon);
+            jobs.Add((() => Art.Thumb(theme, thumbIcon), Path.Combine(root, "Thumb.png"), Art.ThumbSize, Art.ThumbSize));
+            jobs.Add((() => Art.CardBack(theme), Path.Combine(root, "CardBack.png"), Art.CardBackSize, Art.CardBackSize));
+            var index = set.Index;
+            jobs.Add((() => Art.Background(theme, index), Path.Combine(root, "Background.png"), Art.BackgroundWidth, Art.BackgroundHeight));
+            jobs.Add((() => Art.Button(theme, Art.ButtonKind.Back), Path.Combine(root, "ButtonBack.png"), Art.ButtonSize, Art.ButtonSize));
+            jobs.Add((() => Art.Button(theme, Art.ButtonKind.Next), Path.Combine(root, "ButtonDifficultyNext.png"), Art.ButtonSize, Art.ButtonSize));
+            jobs.Add((() => Art.Button(theme, Art.ButtonKind.Prev), Path.Combine(root, "ButtonDifficultyPrev.png"), Art.ButtonSize, Art.ButtonSize));
+        }
+
+        jobs.Add((Art.Logo, Path.Combine(outDir, "Sprites", "Tolbin", "Logo.png"), Art.LogoSize, Art.LogoSize));
+        Parallel.ForEach(jobs, job => Rasterizer.ToPng(job.Svg(), job.Path, job.Width, job.Height));
+        Console.WriteLine($"drew {jobs.Count} pictures");
+
+        var sounds = WriteSounds(outDir);
+        var licenses = Path.GetFullPath(options.Licenses ?? Path.Combine(outDir, "..", "LICENSES"));
+        Attribution.Write(licenses, Path.GetDirectoryName(Path.GetFullPath(options.Emoji))!);
+
+        if (options.Preview is not null)
+        {
+            Preview.Write(outDir, Path.GetFullPath(options.Preview));
+        }
+
+        Report(outDir, sounds);
+        return 0;
+    }
+
+    private static List<(string Path, double Seconds)> WriteSounds(string outDir)
+    {
+        var written = new List<(string, double)>();
+        void Save(string path, float[] samples)
+        {
+            Wav.Write(path, samples);
+            written.Add((path, samples.Length / (double)Wav.SampleRate));
+        }
+
+        var effects = Path.Combine(outDir, "AudioClips", "Mirrix", "Effects");
+        foreach (var (name, make) in Sounds.Effects)
+        {
+            Save(Path.Combine(effects, name + ".wav"), make());
+        }
+
+        Save(Path.Combine(outDir, "AudioClips", "Tolbin", "jingle.wav"), Sounds.Jingle());
+
+        var sox = Tools.Exists("sox");
+        foreach (var set in Catalog.SetsWithMusic)
+        {
+            var loop = Music.Render(Music.Songs[set]);
+            var (atWrap, elsewhere) = Music.SeamStep(loop);
+            if (atWrap > elsewhere)
+            {
+                throw new InvalidOperationException($"The music of set {set} jumps at its wrap ({atWrap} > {elsewhere}).");
+            }
+
+            var wav = Path.Combine(outDir, "AudioClips", "Mirrix", set.ToString(CultureInfo.InvariantCulture), "music.wav");
+            Wav.Write(wav, loop);
+            var seconds = loop.Length / (double)Wav.SampleRate;
+            if (sox)
+            {
+                // Ogg is a tenth of the size; only one of the two may stay, or the game would prefer the WAV.
+                var ogg = Path.ChangeExtension(wav, ".ogg");
+                Tools.Run("sox", wav, "-C", "3", ogg);
+                Ogg.SetSerial(ogg, 0x4D690000u + (uint)set);
+                File.Delete(wav);
+                written.Add((ogg, seconds));
+            }
+            else
+            {
+                Console.WriteLine("sox not found: music stays WAV (apt-get install -y sox libsox-fmt-all for Ogg)");
+                written.Add((wav, seconds));
+            }
+        }
+
+        return written;
+    }
+
+    /// <summary>Removes what an earlier run drew, so a renamed or dropped picture leaves no stale file.</summary>
+    private static void Clean(string outDir)
+    {
+        foreach (var part in new[] { Path.Combine("Sprites", "Mirrixa"), Path.Combine("Sprites", "Tolbin"), Path.Combine("AudioClips", "Mirrix"), Path.Combine("AudioClips", "Tolbin") })
+        {
+            var dir = Path.Combine(outDir, part);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    private static void Report(string outDir, List<(string Path, double Seconds)> sounds)
+    {
+        var report = new StringBuilder();
+        foreach (var set in Catalog.Sets)
+        {
+            var groups = string.Join(", ", set.Groups.Select((g, i) => $"{i} {g.Title} ({g.Pictures.Count})"));
+            report.AppendLine(CultureInfo.InvariantCulture, $"set {set.Index} {set.Title}: {set.Groups.Sum(g => g.Pictures.Count)} pictures: {groups}");
+        }
+
+        foreach (var (path, seconds) in sounds)
+        {
+            report.AppendLine(CultureInfo.InvariantCulture, $"{Path.GetRelativePath(outDir, path)}: {seconds:0.00} s, {new FileInfo(path).Length / 1024.0:0} KiB");
+        }
+
+        var total = Directory.EnumerateFiles(outDir, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        report.AppendLine(CultureInfo.InvariantCulture, $"total {total / 1024.0 / 1024.0:0.00} MiB in {outDir}");
+        Console.Write(report);
+    }
+
+    private sealed record Options(string Emoji, string Out, string? Licenses, string? Preview);
+
+    private static Options? ParseArgs(string[] args)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            values[args[i][2..]] = args[i + 1];
+        }
+
+        if (args.Length % 2 != 0 || !values.TryGetValue("emoji", out var emoji) || !values.TryGetValue("out", out var output)
+            || values.Keys.Except(["emoji", "out", "licenses", "preview"]).Any())
+        {
+            return null;
+        }
+
+        return new Options(emoji, output, values.GetValueOrDefault("licenses"), values.GetValueOrDefault("preview"));
+    }
+}

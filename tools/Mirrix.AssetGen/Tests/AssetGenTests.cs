@@ -1,0 +1,95 @@
+using System.Buffers.Binary;
+
+namespace Mirrix.AssetGen.Tests;
+
+public sealed class AssetGenTests
+{
+    [Fact]
+    public void Wav_has_a_16_bit_mono_header_and_clips_loud_samples()
+    {
+        var bytes = Wav.Encode([0f, 0.5f, -2f, 2f]);
+
+        Assert.Equal(44 + 8, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        Assert.Equal(8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+        Assert.Equal(short.MinValue + 1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(48)));
+        Assert.Equal(short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(50)));
+    }
+
+    [Fact]
+    public void Ogg_serial_is_rewritten_with_valid_page_checksums()
+    {
+        Assert.Equal(0x89A1897Fu, Ogg.Crc("123456789"u8));
+
+        byte[] file = [.. Page(0x11111111, [1, 2, 3]), .. Page(0x11111111, [4, 5])];
+        Ogg.SetSerial(file, 0xCAFEu);
+
+        var second = file.AsSpan(27 + 1 + 3);
+        foreach (var page in new[] { file.AsSpan(0, 31).ToArray(), second.ToArray() })
+        {
+            Assert.Equal(0xCAFEu, BinaryPrimitives.ReadUInt32LittleEndian(page.AsSpan(14)));
+            var stored = BinaryPrimitives.ReadUInt32LittleEndian(page.AsSpan(22));
+            BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(22), 0);
+            Assert.Equal(Ogg.Crc(page), stored);
+        }
+    }
+
+    [Fact]
+    public void Music_loop_is_whole_bars_and_wraps_without_a_jump()
+    {
+        var song = Music.Songs[0];
+        var loop = Music.Render(song);
+
+        Assert.Equal(Synth.Samples(60.0 / song.Bpm * 4) * song.Melody.Length, loop.Length);
+        var (atWrap, elsewhere) = Music.SeamStep(loop);
+        Assert.True(atWrap < elsewhere / 4, $"step at the wrap {atWrap}, elsewhere up to {elsewhere}");
+        Assert.True(Math.Abs(loop[0]) < 0.01f);
+    }
+
+    [Fact]
+    public void Emoji_aliases_flip_and_odd_boxes_stay_square()
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, """
+            {"prefix":"t","width":32,"height":32,
+             "icons":{"tall":{"body":"<path d='M0 0h1'/>","height":34}},
+             "aliases":{"mirror":{"parent":"tall","hFlip":true}}}
+            """);
+        try
+        {
+            var set = EmojiSet.Load(path);
+            Assert.Contains("viewBox=\"-1 0 34 34\"", set.Get("tall").ToSvg(), StringComparison.Ordinal);
+            Assert.Contains("scale(-1 1)", set.Get("mirror").ToSvg(), StringComparison.Ordinal);
+            Assert.Throws<KeyNotFoundException>(() => set.Get("none"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Catalog_tables_are_complete()
+    {
+        var icons = Catalog.Sets.SelectMany(s => s.Groups.SelectMany(g => g.Pictures.Select(p => p.Icon)).Append(s.ThumbIcon)).ToHashSet(StringComparer.Ordinal);
+
+        Assert.Empty(Catalog.Problems(icons));
+        Assert.Equal(4, Catalog.Sets.Count);
+        Assert.All(Catalog.SetsWithMusic, s => Assert.True(Music.Songs.ContainsKey(s)));
+    }
+
+    private static byte[] Page(uint serial, byte[] body)
+    {
+        var page = new byte[27 + 1 + body.Length];
+        "OggS"u8.CopyTo(page);
+        BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(14), serial);
+        page[26] = 1;
+        page[27] = (byte)body.Length;
+        body.CopyTo(page, 28);
+        return page;
+    }
+}
