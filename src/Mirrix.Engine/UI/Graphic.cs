@@ -13,7 +13,7 @@ public abstract class Graphic : Component, ITintable
     /// <summary>The element's own colour; a button's tint multiplies over it when drawn, leaving this value alone.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Whether pointer hit tests can land on this element.</summary>
+    /// <summary>Whether pointer hit tests can land on this element: images by default, texts not.</summary>
     public bool RaycastTarget { get; set; }
 
     /// <summary>Set by an input field on its placeholder while it holds text.</summary>

@@ -9,8 +9,9 @@ namespace Mirrix.Engine;
 /// (as a scene is built: each has its own rectangle, font and colour, and system code recolours the
 /// placeholder); the field writes the shown string into <see cref="TextComponent"/> (masked with '*'
 /// for passwords) and hides the placeholder while it holds text, rebuilding only when the text changes.
-/// A press on the field focuses it and a press elsewhere unfocuses it; while focused it takes typed
-/// characters and Backspace, and draws a blinking caret after the text.
+/// A press on the field (on its raycast target, usually its background image) focuses it and a press
+/// elsewhere unfocuses it; while focused it takes typed characters and Backspace, and draws a blinking
+/// caret after the text.
 /// </summary>
 public sealed class InputField : Component
 {
@@ -26,7 +27,7 @@ public sealed class InputField : Component
     private double blinkStart;
     private string? measuredText;
     private float measuredFontSize;
-    private Vector2 measured;
+    private float measuredWidth;
 
     /// <summary>Fires with the new text whenever it changes, by typing or by code.</summary>
     public event Action<string>? OnValueChanged;
@@ -104,13 +105,15 @@ public sealed class InputField : Component
         var fontSize = shown.FontSize * frame.ScaleY;
         if (!ReferenceEquals(measuredText, shown.Value) || measuredFontSize != fontSize)
         {
-            measured = Runtime.TextMeasurer.Measure(shown.Value, fontSize);
+            measuredWidth = Runtime.TextMeasurer.Measure(shown.Value, fontSize).X;
             measuredText = shown.Value;
             measuredFontSize = fontSize;
         }
 
-        var width = measured.X / frame.ScaleX;
-        var lineHeight = measured.Y / frame.ScaleY;
+        var width = measuredWidth / frame.ScaleX;
+
+        // As tall as the font: some measurers give an empty string no height at all.
+        var lineHeight = shown.FontSize;
         var (column, row) = Placement(shown.Alignment);
         var x = frame.Min.X + (column * frame.Size.X) + (width * (1f - column));
         var y = row switch

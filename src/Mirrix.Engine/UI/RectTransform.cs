@@ -33,7 +33,7 @@ public sealed class RectTransform : Component
         set => SizeDelta = value - ((AnchorMax - AnchorMin) * ParentSize);
     }
 
-    /// <summary>The laid-out rectangle in screen pixels (its unrotated extent around its centre).</summary>
+    /// <summary>The laid-out rectangle in screen pixels (its unrotated extent around its centre); only under a canvas.</summary>
     public Rect ScreenRect => UiLayout.ScreenRectOf(GameObject) ?? throw NotUnderCanvas();
 
     /// <summary>Rotation on the screen in degrees, counter-clockwise: this object's and its parents' up to the canvas.</summary>
@@ -53,7 +53,7 @@ public sealed class RectTransform : Component
         set => Transform.LocalRotation += value - ScreenRotation;
     }
 
-    /// <summary>Moves the object so that its pivot lies on a screen point (pixels from the bottom-left corner).</summary>
+    /// <summary>Moves the object so that its pivot lies on a screen point (pixels from the bottom-left corner); only under a canvas.</summary>
     public void SetScreenPosition(Vector2 screen)
     {
         if (!UiLayout.TryGetParentFrame(GameObject, out var parent))

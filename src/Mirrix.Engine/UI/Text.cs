@@ -5,8 +5,6 @@ public sealed class Text : Graphic
 {
     private string value = string.Empty;
 
-    public Text() => RaycastTarget = false;
-
     public string Value
     {
         get => value;

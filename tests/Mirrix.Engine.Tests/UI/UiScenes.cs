@@ -6,6 +6,8 @@ namespace Mirrix.Engine.Tests.UI;
 /// <summary>Builds one-scene runs with a canvas, and user-interface objects placed by their centre.</summary>
 internal static class UiScenes
 {
+    private static readonly Sprite FieldSprite = new("field", 300, 40);
+
     public static HeadlessHost Host(Action<SceneContent, GameObject> build, int width = 1280, int height = 720)
     {
         var host = new HeadlessHost(
@@ -52,7 +54,7 @@ internal static class UiScenes
     public static InputField AddInputField(this GameObject parent, string name, Vector2 position, Vector2 size)
     {
         var gameObject = parent.Element(name, position, size);
-        gameObject.AddComponent<Image>();
+        gameObject.AddComponent<Image>().Sprite = FieldSprite;
         var field = gameObject.AddComponent<InputField>();
         var text = gameObject.Stretched(name + " Text").AddComponent<Text>();
         text.Alignment = TextAnchor.MiddleLeft;
