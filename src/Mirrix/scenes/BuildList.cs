@@ -9,6 +9,7 @@ public static class BuildList
     public const int HomeIndex = 1;
     public const int MenuIndex = 2;
     public const int GameIndex = 3;
+    public const int ControllerIndex = 4;
 
     public static IReadOnlyList<SceneDefinition> Create() =>
     [
@@ -16,5 +17,6 @@ public static class BuildList
         HomeScene.Create(MenuIndex),
         MenuScene.Create(HomeIndex),
         GameScene.Create(),
+        ControllerScene.Create(),
     ];
 }

@@ -115,6 +115,21 @@ internal sealed class GameWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>Finds every pair of the board by presses and waits for the next board.</summary>
+    public void PlayBoard()
+    {
+        var board = Cards.Instance;
+        foreach (var card in CardsOf(Side.Left))
+        {
+            Press(card);
+            Press(Partner(card));
+            Host.Step(30);
+        }
+
+        Host.RunUntil(() => Cards.Instance.IsAlive() && Cards.Instance != board, 600, "the next board");
+        WaitForBoard();
+    }
+
     public string? State(Card card) => card.GetComponent<Animator>()!.CurrentState;
 
     public IReadOnlyList<string> SoundNames() => Host.Sounds.Played.Select(p => p.Clip.Name).ToList();
