@@ -3,7 +3,7 @@ using System.Text;
 namespace Mirrix.AssetGen;
 
 /// <summary>
-/// Our own drawings as SVG text: card backs, thumbs, backgrounds, buttons and the site's logo. Everything is
+/// Our own drawings as SVG text: card backs and the face-up plate, thumbs, backgrounds, buttons and the site's logo. Everything is
 /// rounded and soft, in the set's colours, so the emoji on the card fronts are the brightest things on screen.
 /// </summary>
 public static class Art
@@ -14,6 +14,12 @@ public static class Art
     public const int BackgroundWidth = 2100;
     public const int BackgroundHeight = 1200;
     public const int LogoSize = 512;
+    public const int PlaySize = 220;
+
+    /// <summary>The game's own buttons (not a set's): warm and bright, to stand out on the sky and on the menu's yellow.</summary>
+    private const string WarmTop = "#FFB546";
+    private const string WarmBottom = "#F4703A";
+    private const string WarmDark = "#C4522A";
 
     private const string Ink = "#FFFFFF";
 
@@ -49,6 +55,26 @@ public static class Art
         // The middle medallion: light, so a picture laid over the back still reads.
         s.Append($"<circle cx=\"105\" cy=\"103\" r=\"60\" fill=\"#FFFFFF\" stroke=\"{t.Accent}\" stroke-width=\"7\"/>");
         s.Append($"<g transform=\"translate(105 104) scale(0.72)\">{MotifShape(t.Motif, t.Primary, "#FFFFFF")}</g>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// The face-up plate: the card back's very outline, in warm white, so a turned card keeps its shape and any
+    /// set's picture sits on it. Its shadow is faint because the back's lies under it already.
+    /// </summary>
+    public static string CardFace()
+    {
+        var s = new StringBuilder();
+        Open(s, CardBackSize, CardBackSize);
+        s.Append("<defs>");
+        s.Append("<linearGradient id=\"face\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#FFFFFF\"/><stop offset=\"1\" stop-color=\"#FFF6E6\"/></linearGradient>");
+        Shadow(s, "shadow", 2.5, 0.12);
+        s.Append("</defs>");
+        s.Append("<rect x=\"7\" y=\"5\" width=\"196\" height=\"196\" rx=\"30\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append("<rect x=\"7\" y=\"5\" width=\"196\" height=\"196\" rx=\"30\" fill=\"url(#face)\"/>");
+        s.Append("<rect x=\"9.5\" y=\"7.5\" width=\"191\" height=\"191\" rx=\"27.5\" fill=\"none\" stroke=\"#E9DDC9\" stroke-width=\"5\"/>");
+        s.Append("<rect x=\"17\" y=\"15\" width=\"176\" height=\"176\" rx=\"22\" fill=\"none\" stroke=\"#F1E8D8\" stroke-width=\"2.5\"/>");
         s.Append("</svg>");
         return s.ToString();
     }
@@ -168,6 +194,49 @@ public static class Art
         return s.ToString();
     }
 
+    /// <summary>The home screen's big "play": a white rounded triangle on a warm ball.</summary>
+    public static string PlayButton()
+    {
+        var s = new StringBuilder();
+        Open(s, PlaySize, PlaySize);
+        WarmBall(s, 110, 96);
+
+        // Drawn a little right of centre: a triangle's weight sits at a third of its width.
+        const string triangle = "M88 68 L88 152 L154 110 Z";
+        s.Append($"<path d=\"{triangle}\" transform=\"translate(0 4)\" fill=\"{WarmDark}\" stroke=\"{WarmDark}\" stroke-width=\"20\" stroke-linejoin=\"round\" opacity=\"0.3\"/>");
+        s.Append($"<path d=\"{triangle}\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"20\" stroke-linejoin=\"round\"/>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>Back to the home screen: a little house, the same ball as the sets' buttons but in the game's warm colours.</summary>
+    public static string HomeButton()
+    {
+        var s = new StringBuilder();
+        Open(s, ButtonSize, ButtonSize);
+        WarmBall(s, 60, 50);
+        s.Append("<path d=\"M60 31 L87 56 L33 56 Z\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"9\" stroke-linejoin=\"round\"/>");
+        s.Append("<rect x=\"39\" y=\"52\" width=\"42\" height=\"34\" rx=\"5\" fill=\"#FFFFFF\"/>");
+        s.Append($"<rect x=\"53\" y=\"66\" width=\"14\" height=\"20\" rx=\"5\" fill=\"{WarmBottom}\"/>");
+        s.Append("<rect x=\"72\" y=\"30\" width=\"9\" height=\"16\" rx=\"3\" fill=\"#FFFFFF\"/>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>The button ball of <see cref="Button"/>, at any size, in the warm colours.</summary>
+    private static void WarmBall(StringBuilder s, double c, double r)
+    {
+        var k = r / 50;
+        s.Append("<defs>");
+        s.Append($"<linearGradient id=\"ball\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"{WarmTop}\"/><stop offset=\"1\" stop-color=\"{WarmBottom}\"/></linearGradient>");
+        Shadow(s, "shadow", 2.5 * k, 0.3);
+        s.Append("</defs>");
+        s.Append($"<circle cx=\"{Svg.N(c)}\" cy=\"{Svg.N(c + k)}\" r=\"{Svg.N(r)}\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append($"<circle cx=\"{Svg.N(c)}\" cy=\"{Svg.N(c - k)}\" r=\"{Svg.N(r)}\" fill=\"url(#ball)\"/>");
+        s.Append($"<circle cx=\"{Svg.N(c)}\" cy=\"{Svg.N(c - k)}\" r=\"{Svg.N(r - (5 * k))}\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"{Svg.N(5 * k)}\" opacity=\"0.9\"/>");
+        s.Append($"<ellipse cx=\"{Svg.N(c - (8 * k))}\" cy=\"{Svg.N(c - (26 * k))}\" rx=\"{Svg.N(24 * k)}\" ry=\"{Svg.N(10 * k)}\" fill=\"#FFFFFF\" opacity=\"0.22\"/>");
+    }
+
     /// <summary>The site's badge: a round, smiling sun-child with the name underneath.</summary>
     public static string Logo()
     {
@@ -239,9 +308,9 @@ public static class Art
         }
     }
 
-    private static void Shadow(StringBuilder s, string id, double blur, double opacity) =>
+    internal static void Shadow(StringBuilder s, string id, double blur, double opacity) =>
         s.Append($"<filter id=\"{id}\" x=\"-20%\" y=\"-20%\" width=\"140%\" height=\"140%\"><feGaussianBlur stdDeviation=\"{Svg.N(blur)}\"/><feComponentTransfer><feFuncA type=\"linear\" slope=\"{Svg.N(opacity)}\"/></feComponentTransfer></filter>");
 
-    private static void Open(StringBuilder s, int width, int height) =>
+    internal static void Open(StringBuilder s, int width, int height) =>
         s.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"{width}\" height=\"{height}\" viewBox=\"0 0 {width} {height}\">");
 }

@@ -64,10 +64,13 @@ public static class Attribution
 
             ## Everything else: our own
 
-            - Card backs, thumbs' tiles, backgrounds, buttons (`Sprites/Mirrixa/<set>/*.png`) and the site's logo
-              (`Sprites/Tolbin/Logo.png`) are drawn by the generator as SVG and rasterised with `rsvg-convert`. The word on the logo is set in
-              Andika (SIL Open Font License, see `assets/fonts/Andika-LICENSE.txt`).
-            - All sounds (`AudioClips/**`: effects, music loops, the jingle) are synthesised by the generator's own code; no samples are used.
+            - Card backs, thumbs' tiles, backgrounds, buttons (`Sprites/Mirrixa/<set>/*.png`), the face-up card plate and the play and
+              home buttons (`Sprites/Mirrix/CardFace.png`, `ButtonPlay.png`, `ButtonHome.png`), the login menu's icons and avatars
+              (`Sprites/Settings/MenuOpen.png`, `MenuClose.png`, `AvatarSigned.png`, `AvatarUnsigned.png`), the touch stick, its
+              action button and the controller demo's character (`Sprites/Controller/HandleDefault.png`, `HandleDirection.png`,
+              `TriggerPress.png`, `Character.png`) and the site's logo (`Sprites/Tolbin/Logo.png`) are drawn by the generator as SVG and
+              rasterised with `rsvg-convert`. The word on the logo is set in Andika (SIL Open Font License, see `assets/fonts/Andika-LICENSE.txt`).
+            - All sounds (`AudioClips/**`: effects, one music loop per set, the jingle) are synthesised by the generator's own code; no samples are used.
 
             ## Which emoji each picture is
 

@@ -37,8 +37,8 @@ public static class Catalog
     public const int MinPicturesPerGroup = 3;
     public const int MinPicturesPerSet = 25;
 
-    /// <summary>Sets that get a music loop; the last one has none on purpose, so the music of the menu goes on.</summary>
-    public static readonly int[] SetsWithMusic = [0, 1, 2];
+    /// <summary>Sets that get a music loop: every shipped set has its own.</summary>
+    public static readonly int[] SetsWithMusic = [0, 1, 2, 3];
 
     public static readonly IReadOnlyList<PictureSetInfo> Sets =
     [

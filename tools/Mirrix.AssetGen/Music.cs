@@ -5,6 +5,9 @@ public enum Lead
     Marimba,
     Pluck,
     Flute,
+
+    /// <summary>A music-box bell over a rolling harp: slow and dreamy.</summary>
+    Bell,
 }
 
 /// <summary>
@@ -21,6 +24,9 @@ public sealed record Song(int Tonic, int MelodyOctave, double Bpm, Lead Lead, in
 /// </summary>
 public static class Music
 {
+    /// <summary>Every loop is brought to this, so changing the set never makes the music jump louder or softer.</summary>
+    public const double Loudness = -24;
+
     private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
 
     public static readonly IReadOnlyDictionary<int, Song> Songs = new Dictionary<int, Song>
@@ -50,6 +56,14 @@ public static class Music
             "6-5-3-5-", "4-6-8-6-", "5-3-1-3-", "2---5---",
             "6-5-4-6-", "5-7-9-7-", "8---5-3-", "1-----..",
         ], Chug: true),
+
+        // Nature and sky: a slow music box over a rolling harp in D, like a lullaby under the stars.
+        [3] = new(62, 12, 88, Lead.Bell, [1, 6, 4, 5, 1, 3, 4, 5, 6, 4, 2, 5],
+        [
+            "3---5---", "6-5-3---", "4---6-8-", "7-6-5---",
+            "3---5---", "7-5-3---", "6-8-9-8-", "7-----..",
+            "8---6---", "6-4-6-8-", "7-6-4-2-", "5-----..",
+        ], Chug: false),
     };
 
     public static float[] Render(Song song)
@@ -73,9 +87,24 @@ public static class Music
                 MixLoop(mix, Synth.Pad(Synth.Midi(song.Tonic - 12 + step + (step < 5 ? 12 : 0)), beat * 4.3, 0.07), barStart);
             }
 
-            // Bass on beats 1 and 3 (root, then fifth).
-            MixLoop(mix, Synth.Bass(Synth.Midi(root), beat * 1.8, 0.32), barStart);
-            MixLoop(mix, Synth.Bass(Synth.Midi(root + 7 - (root + 7 > song.Tonic ? 12 : 0)), beat * 1.8, 0.26), barStart + Synth.Samples(beat * 2));
+            if (song.Lead == Lead.Bell)
+            {
+                // One long, soft bass note and a harp rolling up and down the chord: no beat to march to.
+                MixLoop(mix, Synth.Bass(Synth.Midi(root), beat * 3.6, 0.26), barStart);
+                var third = chord[1] - chord[0] + 12;
+                int[] roll = [0, 7, 12, third, 19, third, 12, 7];
+                for (var eighth = 0; eighth < 8; eighth++)
+                {
+                    var freq = Synth.Midi(root + roll[eighth]);
+                    MixLoop(mix, Synth.Pluck(freq, beat * 1.6, eighth == 0 ? 0.13 : 0.1, noise, 0.25), barStart + Synth.Samples(beat * eighth / 2));
+                }
+            }
+            else
+            {
+                // Bass on beats 1 and 3 (root, then fifth).
+                MixLoop(mix, Synth.Bass(Synth.Midi(root), beat * 1.8, 0.32), barStart);
+                MixLoop(mix, Synth.Bass(Synth.Midi(root + 7 - (root + 7 > song.Tonic ? 12 : 0)), beat * 1.8, 0.26), barStart + Synth.Samples(beat * 2));
+            }
 
             if (song.Lead == Lead.Pluck)
             {
@@ -100,7 +129,7 @@ public static class Music
                         MixLoop(mix, Synth.Thump(0.16), at);
                     }
                 }
-                else if (eighth % 2 == 1)
+                else if (eighth % 2 == 1 && song.Lead != Lead.Bell)
                 {
                     MixLoop(mix, Synth.Shaker(0.05, noise), at);
                 }
@@ -109,10 +138,12 @@ public static class Music
             LayMelody(mix, song, song.Melody[bar], barStart, beat, noise);
         }
 
-        // A soft echo a dotted eighth behind, run three times round the loop so it is periodic.
-        var echoed = Echo(mix, Synth.Samples(beat * 0.75), 0.28, 0.22);
+        // A soft echo a dotted eighth behind (the dreamy tune: a longer, fuller one), run three times round the loop so it is periodic.
+        var echoed = song.Lead == Lead.Bell
+            ? Echo(mix, Synth.Samples(beat * 1.5), 0.4, 0.32)
+            : Echo(mix, Synth.Samples(beat * 0.75), 0.28, 0.22);
         var loop = RotateToZeroCrossing(echoed, Synth.Samples(0.004));
-        return Synth.Normalize(loop, 0.3);
+        return Synth.NormalizeLoudness(loop, Loudness, 0.5);
     }
 
     /// <summary>Degrees of the major scale as semitones from the tonic: '1'..'7', '8'..'0' an octave up.</summary>
@@ -169,6 +200,7 @@ public static class Music
             {
                 Lead.Marimba => Synth.Marimba(freq, Math.Max(seconds, 0.6), 0.5),
                 Lead.Pluck => Synth.Pluck(freq, Math.Max(seconds, 0.5), 0.45, noise, 0.55),
+                Lead.Bell => Synth.Bell(freq, Math.Max(seconds, 1.6), 0.42, 0.55),
                 _ => Synth.Flute(freq, seconds, 0.32),
             };
             MixLoop(mix, note, barStart + Synth.Samples(beat * slot / 2));

@@ -64,6 +64,23 @@ public static class Program
         }
 
         jobs.Add((Art.Logo, Path.Combine(outDir, "Sprites", "Tolbin", "Logo.png"), Art.LogoSize, Art.LogoSize));
+
+        var game = Path.Combine(outDir, "Sprites", "Mirrix");
+        jobs.Add((Art.CardFace, Path.Combine(game, "CardFace.png"), Art.CardBackSize, Art.CardBackSize));
+        jobs.Add((Art.PlayButton, Path.Combine(game, "ButtonPlay.png"), Art.PlaySize, Art.PlaySize));
+        jobs.Add((Art.HomeButton, Path.Combine(game, "ButtonHome.png"), Art.ButtonSize, Art.ButtonSize));
+
+        var settings = Path.Combine(outDir, "Sprites", "Settings");
+        jobs.Add((() => Widgets.MenuButton(Widgets.MenuGlyph.Open), Path.Combine(settings, "MenuOpen.png"), Widgets.MenuSize, Widgets.MenuSize));
+        jobs.Add((() => Widgets.MenuButton(Widgets.MenuGlyph.Close), Path.Combine(settings, "MenuClose.png"), Widgets.MenuSize, Widgets.MenuSize));
+        jobs.Add((Widgets.AvatarSigned, Path.Combine(settings, "AvatarSigned.png"), Widgets.MenuSize, Widgets.MenuSize));
+        jobs.Add((Widgets.AvatarUnsigned, Path.Combine(settings, "AvatarUnsigned.png"), Widgets.MenuSize, Widgets.MenuSize));
+
+        var controller = Path.Combine(outDir, "Sprites", "Controller");
+        jobs.Add((() => Widgets.StickHandle(pushedUp: false), Path.Combine(controller, "HandleDefault.png"), Widgets.StickSize, Widgets.StickSize));
+        jobs.Add((() => Widgets.StickHandle(pushedUp: true), Path.Combine(controller, "HandleDirection.png"), Widgets.StickSize, Widgets.StickSize));
+        jobs.Add((Widgets.TriggerPressed, Path.Combine(controller, "TriggerPress.png"), Widgets.StickSize, Widgets.StickSize));
+        jobs.Add((Widgets.Character, Path.Combine(controller, "Character.png"), Widgets.CharacterSize, Widgets.CharacterSize));
         Parallel.ForEach(jobs, job => Rasterizer.ToPng(job.Svg(), job.Path, job.Width, job.Height));
         Console.WriteLine($"drew {jobs.Count} pictures");
 
@@ -132,7 +149,12 @@ public static class Program
     /// <summary>Removes what an earlier run drew, so a renamed or dropped picture leaves no stale file.</summary>
     private static void Clean(string outDir)
     {
-        foreach (var part in new[] { Path.Combine("Sprites", "Mirrixa"), Path.Combine("Sprites", "Tolbin"), Path.Combine("AudioClips", "Mirrix"), Path.Combine("AudioClips", "Tolbin") })
+        string[] parts =
+        [
+            Path.Combine("Sprites", "Mirrixa"), Path.Combine("Sprites", "Mirrix"), Path.Combine("Sprites", "Tolbin"), Path.Combine("Sprites", "Settings"),
+            Path.Combine("Sprites", "Controller"), Path.Combine("AudioClips", "Mirrix"), Path.Combine("AudioClips", "Tolbin"),
+        ];
+        foreach (var part in parts)
         {
             var dir = Path.Combine(outDir, part);
             if (Directory.Exists(dir))

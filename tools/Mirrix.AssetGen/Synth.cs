@@ -197,6 +197,52 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// Loudness in LUFS as broadcast meters read it (ITU-R BS.1770 K-weighting, no gate): a loop of bells and one
+    /// of a chugging train reach the ear alike at the same number, where peaks or plain RMS would not.
+    /// </summary>
+    public static double Loudness(float[] x)
+    {
+        // The two K-weighting filters (a high shelf for the head, a high-pass for the lows), derived for any rate.
+        var k = Math.Tan(Math.PI * 1681.974450955533 / Rate);
+        var vh = Math.Pow(10, 3.999843853973347 / 20);
+        var vb = Math.Pow(vh, 0.4996667741545416);
+        var q = 0.7071752369554196;
+        var a0 = 1 + (k / q) + (k * k);
+        var shelf = new Biquad((vh + (vb * k / q) + (k * k)) / a0, 2 * ((k * k) - vh) / a0, (vh - (vb * k / q) + (k * k)) / a0, 2 * ((k * k) - 1) / a0, (1 - (k / q) + (k * k)) / a0);
+        k = Math.Tan(Math.PI * 38.13547087602444 / Rate);
+        q = 0.5003270373238773;
+        a0 = 1 + (k / q) + (k * k);
+        var highPass = new Biquad(1, -2, 1, 2 * ((k * k) - 1) / a0, (1 - (k / q) + (k * k)) / a0);
+
+        var sum = 0.0;
+        foreach (var v in x)
+        {
+            var y = highPass.Next(shelf.Next(v));
+            sum += y * y;
+        }
+
+        return -0.691 + (10 * Math.Log10(Math.Max(sum / Math.Max(1, x.Length), 1e-12)));
+    }
+
+    /// <summary>Scales to the given loudness; refuses if that would push a peak above maxPeak.</summary>
+    public static float[] NormalizeLoudness(float[] x, double lufs, double maxPeak)
+    {
+        var gain = Math.Pow(10, (lufs - Loudness(x)) / 20);
+        var peak = x.Max(Math.Abs) * gain;
+        if (peak > maxPeak)
+        {
+            throw new InvalidOperationException($"At {lufs} LUFS the peak would be {peak:0.00}, above {maxPeak}.");
+        }
+
+        for (var i = 0; i < x.Length; i++)
+        {
+            x[i] = (float)(x[i] * gain);
+        }
+
+        return x;
+    }
+
     /// <summary>Scales so the loudest sample has the given peak.</summary>
     public static float[] Normalize(float[] x, double peak)
     {
@@ -211,6 +257,19 @@ public static class Synth
         }
 
         return x;
+    }
+}
+
+/// <summary>One second-order filter section (direct form I), a0 already divided out.</summary>
+internal sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
+{
+    private double x1, x2, y1, y2;
+
+    public double Next(double x)
+    {
+        var y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
+        (x2, x1, y2, y1) = (x1, x, y1, y);
+        return y;
     }
 }
 

@@ -38,16 +38,30 @@ public sealed class AssetGenTests
         }
     }
 
-    [Fact]
-    public void Music_loop_is_whole_bars_and_wraps_without_a_jump()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Music_loop_is_whole_bars_of_25_to_35_s_at_the_common_loudness_and_wraps_without_a_jump(int set)
     {
-        var song = Music.Songs[0];
+        var song = Music.Songs[set];
         var loop = Music.Render(song);
 
         Assert.Equal(Synth.Samples(60.0 / song.Bpm * 4) * song.Melody.Length, loop.Length);
+        Assert.InRange(loop.Length / (double)Synth.Rate, 25, 35);
+        Assert.Equal(Music.Loudness, Synth.Loudness(loop), 1);
         var (atWrap, elsewhere) = Music.SeamStep(loop);
         Assert.True(atWrap < elsewhere / 4, $"step at the wrap {atWrap}, elsewhere up to {elsewhere}");
         Assert.True(Math.Abs(loop[0]) < 0.01f);
+    }
+
+    [Fact]
+    public void Loudness_meter_reads_a_full_scale_1_kHz_sine_at_minus_3_LUFS()
+    {
+        var sine = Enumerable.Range(0, Synth.Rate * 2).Select(i => (float)Math.Sin(2 * Math.PI * 1000 * i / Synth.Rate)).ToArray();
+
+        Assert.Equal(-3.01, Synth.Loudness(sine), 1);
     }
 
     [Fact]
