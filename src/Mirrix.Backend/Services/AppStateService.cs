@@ -1,0 +1,89 @@
+using System.Text;
+using Mirrix.Backend.Protocol;
+using Mirrix.Backend.Storage;
+
+namespace Mirrix.Backend.Services;
+
+/// <summary>Service "AppState": saved states per application, logged-in child and slot.</summary>
+internal sealed class AppStateService(SessionLookup sessions, AppStateStore states)
+{
+    public async Task<object> GetAppStatesAsync(OperationCall call)
+    {
+        var request = call.Read<TokenWire.TokenRequest>();
+        var check = await FindAsync(request.Token, null, call.Cancellation).ConfigureAwait(false);
+        if (check is not LoggedInSession session)
+        {
+            return check;
+        }
+
+        var slots = await states.ListAsync(session.Application.Id, session.UserId, call.Cancellation).ConfigureAwait(false);
+        return new AppStateWire.SlotsAnswer(Answers.Ok, slots);
+    }
+
+    public async Task<object> SaveAppStateAsync(OperationCall call)
+    {
+        var request = call.Read<AppStateWire.SaveRequest>();
+        var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
+        if (check is not LoggedInSession session)
+        {
+            return check;
+        }
+
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var record in request.Data ?? [])
+        {
+            if (record is not null)
+            {
+                records[record.Name ?? string.Empty] = record.State ?? string.Empty;
+            }
+        }
+
+        await states.SaveAsync(session.Application.Id, session.UserId, request.SlotNumber, request.MetaData ?? string.Empty, records, call.Cancellation).ConfigureAwait(false);
+        return new StatusOnly(Answers.Ok);
+    }
+
+    public async Task<object> LoadAppStateAsync(OperationCall call)
+    {
+        var request = call.Read<AppStateWire.LoadRequest>();
+        var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
+        if (check is not LoggedInSession session)
+        {
+            return check;
+        }
+
+        var state = await states.LoadAsync(session.Application.Id, session.UserId, request.SlotNumber, request.ResourceName ?? string.Empty, call.Cancellation).ConfigureAwait(false);
+        return state is null
+            ? Answers.Refused(Answers.NotFound)
+            : new AppStateWire.LoadAnswer(Answers.Ok, Convert.ToBase64String(Encoding.UTF8.GetBytes(state)));
+    }
+
+    public async Task<object> RemoveAppStateAsync(OperationCall call)
+    {
+        var request = call.Read<AppStateWire.SlotRequest>();
+        var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
+        if (check is not LoggedInSession session)
+        {
+            return check;
+        }
+
+        var removed = await states.RemoveAsync(session.Application.Id, session.UserId, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
+        return removed ? new StatusOnly(Answers.Ok) : Answers.Refused(Answers.NotFound);
+    }
+
+    /// <summary>A logged-in session whose application saves states and has the slot (when one is given), or the refusal.</summary>
+    private async Task<object> FindAsync(string? token, int? slotNumber, CancellationToken cancellation)
+    {
+        var check = await sessions.FindLoggedInAsync(token, cancellation).ConfigureAwait(false);
+        if (check is not LoggedInSession session)
+        {
+            return check;
+        }
+
+        if (!session.Application.SaveStateEnabled)
+        {
+            return Answers.Refused(Answers.SaveStateDisabled);
+        }
+
+        return slotNumber is { } slot && !session.Application.HasSlot(slot) ? Answers.Refused(Answers.SlotOutOfRange) : session;
+    }
+}

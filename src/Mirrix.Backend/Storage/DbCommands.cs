@@ -1,0 +1,36 @@
+using System.Data.Common;
+
+namespace Mirrix.Backend.Storage;
+
+/// <summary>Builds parameterised commands; values always travel as parameters, never inside the SQL text.</summary>
+internal static class DbCommands
+{
+    public static DbCommand Sql(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    public static async Task<int> ExecuteAsync(this DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellation, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = connection.Sql(transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+    }
+
+    public static async Task<object?> ScalarAsync(this DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellation, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = connection.Sql(transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
+        return value is DBNull ? null : value;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Mirrix.Backend.Tests.Support;
+
+namespace Mirrix.Backend.Tests;
+
+/// <summary>A public corpus of odd and broken JSON, sent as whole bodies and as data records: always a clean answer.</summary>
+public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<BackendFixture>
+{
+    private static readonly string Corpus = Path.Combine(AppContext.BaseDirectory, "Fixtures", "json-test-suite");
+
+    private BackendHarness Harness => fixture.Harness;
+
+    [Fact]
+    public async Task EveryCorpusFileAsABodyIsABadRequest()
+    {
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Corpus, "*.json"))
+        {
+            var status = await PostBytesAsync(await File.ReadAllBytesAsync(file));
+            if (status != HttpStatusCode.BadRequest)
+            {
+                wrong.Add($"{Path.GetFileName(file)}: {(int)status}");
+            }
+        }
+
+        Assert.True(Directory.EnumerateFiles(Corpus, "*.json").Count() > 300);
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public async Task EveryCorpusFileAsADataRecordGetsAnAnswerOrABadRequest()
+    {
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Corpus, "*.json"))
+        {
+            var body = Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"saveAppState","data":[""")
+                .Concat(await File.ReadAllBytesAsync(file))
+                .Concat("]}]}"u8.ToArray())
+                .ToArray();
+            var status = await PostBytesAsync(body, "AppState");
+            if (status is not (HttpStatusCode.OK or HttpStatusCode.BadRequest))
+            {
+                wrong.Add($"{Path.GetFileName(file)}: {(int)status}");
+            }
+        }
+
+        Assert.Empty(wrong);
+        Assert.Equal("OK", (await Harness.CallAsync("ServerStatus", "getServerStatus", new { token = "" })).Text("status"));
+    }
+
+    private async Task<HttpStatusCode> PostBytesAsync(byte[] body, string service = "Token")
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await Harness.Client.PostAsync(new Uri($"rest/{service}/amfJson", UriKind.Relative), content);
+        return response.StatusCode;
+    }
+}
