@@ -1,0 +1,103 @@
+using System.Numerics;
+using Mirrix.Engine;
+using Vantorel.Settings;
+
+namespace Mirrix;
+
+/// <summary>
+/// The login menu's object: its children stand exactly where the menu looks them up (background,
+/// menu bar, login form, logout form, console). The bar sits in the top-right corner with large
+/// touch targets; the texts a child sees are Czech.
+/// </summary>
+internal static class SettingsMenuView
+{
+    private static readonly Color Ink = new(0.18f, 0.22f, 0.3f);
+    private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
+    private static readonly Color Field = new(0.94f, 0.95f, 0.97f);
+    private static readonly Color Accent = new(0.2f, 0.55f, 0.45f);
+    private static readonly Color Secondary = new(0.35f, 0.45f, 0.75f);
+
+    public static GameObject Build(SceneContent scene, string tolbinUrl)
+    {
+        var resources = scene.Runtime.Resources;
+        var menu = scene.Root("Settings");
+        menu.AddComponent<Canvas>().SortingOrder = 100;
+
+        SceneKit.AddImage(SceneKit.Stretched(menu, "Background"), null, new Color(0.46f, 0.71f, 0.65f));
+
+        var bar = SceneKit.Element(menu, "MenuBar", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(460, 104), new Vector2(1, 1));
+        var menuButton = SceneKit.Element(bar, "MenuButton", new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(96, 96));
+        SceneKit.AddImage(menuButton, resources.LoadSprite("Sprites/Settings/MenuOpen"));
+        var menuClick = menuButton.AddComponent<Button>();
+        var avatar = SceneKit.Element(bar, "Avatar", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(96, 96));
+        SceneKit.AddImage(avatar, resources.LoadSprite("Sprites/Settings/AvatarUnsigned")).RaycastTarget = false;
+        var nick = SceneKit.Element(bar, "Nickname", new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(230, 60), new Vector2(1, 0.5f));
+        SceneKit.AddText(nick, string.Empty, 30, Color.White, TextAnchor.MiddleRight);
+
+        var login = SceneKit.Element(menu, "FormLogin", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 470));
+        SceneKit.AddImage(login, null, Panel);
+        Label(login, "Title", "Přihlášení", new Vector2(0, 195), 40);
+        Label(login, "LabelUser", "Přezdívka", new Vector2(-150, 125), 28, TextAnchor.MiddleLeft);
+        Label(login, "LabelPassword", "Heslo", new Vector2(-150, 15), 28, TextAnchor.MiddleLeft);
+        Input(login, "InputUser", new Vector2(0, 75), "Přezdívka", password: false);
+        Input(login, "InputPassword", new Vector2(0, -35), "Heslo", password: true);
+        var loginButton = TextButton(login, "ButtonLogin", "Přihlásit", new Vector2(-120, -150), Accent);
+        var registerButton = TextButton(login, "ButtonRegister", "Registrace", new Vector2(120, -150), Secondary);
+
+        var logout = SceneKit.Element(menu, "FormLogout", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 360));
+        SceneKit.AddImage(logout, null, Panel);
+        Label(logout, "Title", "Jsi přihlášen jako", new Vector2(0, 120), 34);
+        var logoutAvatar = SceneKit.Element(logout, "Avatar", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(96, 96));
+        SceneKit.AddImage(logoutAvatar, resources.LoadSprite("Sprites/Settings/AvatarSigned")).RaycastTarget = false;
+        Label(logout, "Nickname", string.Empty, new Vector2(0, -40), 40);
+        var logoutButton = TextButton(logout, "ButtonLogout", "Odhlásit", new Vector2(0, -120), Secondary);
+
+        var console = SceneKit.Element(menu, "Console", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(760, 90));
+        SceneKit.AddText(console, string.Empty, 28, new Color(0.75f, 0.05f, 0.25f));
+
+        var settings = menu.AddComponent<Settings>();
+        settings.TolbinUrl = tolbinUrl;
+        settings.sprites = new Sprites
+        {
+            menuOpen = resources.LoadSprite("Sprites/Settings/MenuOpen"),
+            menuClose = resources.LoadSprite("Sprites/Settings/MenuClose"),
+            avatarSigned = resources.LoadSprite("Sprites/Settings/AvatarSigned"),
+            avatarUnsigned = resources.LoadSprite("Sprites/Settings/AvatarUnsigned"),
+        };
+        menuClick.Clicked += settings.ButtonMenuHandler_Inspector;
+        loginButton.Clicked += settings.ButtonLoginHandler_Inspector;
+        registerButton.Clicked += settings.ButtonRegisterHandler_Inspector;
+        logoutButton.Clicked += settings.ButtonLogoutHandler_Inspector;
+        return menu;
+    }
+
+    private static void Label(GameObject parent, string name, string text, Vector2 position, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(460, 56));
+        SceneKit.AddText(label, text, size, Ink, alignment);
+    }
+
+    private static void Input(GameObject parent, string name, Vector2 position, string placeholder, bool password)
+    {
+        var element = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(460, 72));
+        SceneKit.AddImage(element, null, Field);
+        var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
+        var shown = SceneKit.AddText(text, string.Empty, 32, Ink, TextAnchor.MiddleLeft);
+        var hint = SceneKit.Element(element, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
+        var hintText = SceneKit.AddText(hint, placeholder, 32, new Color(0.6509434f, 0.6509434f, 0.6509434f), TextAnchor.MiddleLeft);
+        var field = element.AddComponent<InputField>();
+        field.TextComponent = shown;
+        field.Placeholder = hintText;
+        field.IsPassword = password;
+        field.CharacterLimit = 40;
+    }
+
+    private static Button TextButton(GameObject parent, string name, string caption, Vector2 position, Color color)
+    {
+        var element = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(220, 80));
+        SceneKit.AddImage(element, null, color);
+        var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
+        SceneKit.AddText(text, caption, 32, Color.White);
+        return element.AddComponent<Button>();
+    }
+}

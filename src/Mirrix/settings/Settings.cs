@@ -1,0 +1,432 @@
+using Mirrix.Engine;
+using Vantorel.Data;
+using Vantorel.Events;
+using Vantorel.Network;
+using Vantorel.Network.Data;
+using Vantorel.Network.Events;
+using Vantorel.Settings.Events;
+
+namespace Vantorel.Settings;
+
+/// <summary>
+/// The login menu of the home scene: logs the child in by itself with the credentials kept from the last
+/// manual login, lets the child log in and out by hand, opens the registration page, and reports its
+/// results on <see cref="SettingsEvent"/>.
+/// </summary>
+public sealed class Settings : Component, IChannelHost
+{
+    public const string CheckNicknameMessage = "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.";
+    public const string NoInternetMessage = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
+    public const string UnknownErrorMessage = "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.";
+
+    public static Settings? instance;
+
+    public Sprites sprites = new();
+    public Colors colors = new();
+
+    private StatusMenu statusMenu = StatusMenu.CLOSED;
+    private StatusButtons statusButtons = StatusButtons.DISABLED;
+    private LoginMethod loginMethod = LoginMethod.AUTO;
+    private string tolbinUrl = string.Empty;
+    private Credentials credentials = new();
+
+    static Settings() => StaticState.Register(() => instance = null);
+
+    public enum StatusMenu
+    {
+        CLOSED = 0,
+        OPENED = 1,
+    }
+
+    public enum StatusButtons
+    {
+        DISABLED = 0,
+        ENABLED = 1,
+    }
+
+    public enum LoginMethod
+    {
+        AUTO = 0,
+        MANUAL = 1,
+    }
+
+    static string IChannelHost.MissingHostMessage => "Settings prefab is missing!";
+
+    static LogLevel IChannelHost.MissingHostLevel => LogLevel.Error;
+
+    static bool IChannelHost.ReportsAttachFailure => false;
+
+    /// <summary>The children's web site, where new accounts are registered; set by the scene from the app's settings.</summary>
+    public string TolbinUrl
+    {
+        get => tolbinUrl;
+        set => tolbinUrl = value ?? string.Empty;
+    }
+
+    public StatusMenu Menu => statusMenu;
+
+    public StatusButtons Buttons => statusButtons;
+
+    static Component? IChannelHost.FindChannelHost(Runtime runtime) => runtime.FindFirstOfType<Settings>();
+
+    public void Show() => Interface.Menu.body?.SetActive(true);
+
+    public void Hide() => Interface.Menu.body?.SetActive(false);
+
+    public void ButtonMenuHandler_Inspector()
+    {
+        if (statusButtons != StatusButtons.ENABLED)
+        {
+            return;
+        }
+
+        if (statusMenu == StatusMenu.OPENED)
+        {
+            statusMenu = StatusMenu.CLOSED;
+            SetPlaceholder(Interface.FormLogin.inputFieldUser, colors.formInputPlaceholderDefault);
+            SetPlaceholder(Interface.FormLogin.inputFieldPassword, colors.formInputPlaceholderDefault);
+            UpdateComponents();
+            Publish(SettingsEvent.Type.MENU_CLOSE, SettingsEvent.Status.OK);
+            Tracker.Track(Tracker.Action.SETTINGS_CLOSE);
+        }
+        else
+        {
+            statusMenu = StatusMenu.OPENED;
+            SetConsole(string.Empty);
+            UpdateComponents();
+            Publish(SettingsEvent.Type.MENU_OPEN, SettingsEvent.Status.OK);
+            Tracker.Track(Tracker.Action.SETTINGS_OPEN);
+        }
+    }
+
+    public void ButtonLoginHandler_Inspector()
+    {
+        SetConsole(string.Empty);
+        if (statusButtons != StatusButtons.ENABLED || !ValidateFormLogin())
+        {
+            UpdateComponents();
+            return;
+        }
+
+        statusButtons = StatusButtons.DISABLED;
+        loginMethod = LoginMethod.MANUAL;
+        credentials = new Credentials
+        {
+            user = Interface.FormLogin.inputFieldUser!.Text,
+            password = Interface.FormLogin.inputFieldPassword!.Text,
+        };
+
+        if (string.IsNullOrEmpty(RestAPI.Token))
+        {
+            RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
+        }
+        else
+        {
+            RestAPI.tokenService?.GetStatus(RestAPI.Token);
+        }
+
+        Tracker.Track(Tracker.Action.SETTINGS_LOGIN);
+    }
+
+    /// <summary>
+    /// Logs the child out here and also ends the session on the backend, so nothing else on the device
+    /// can go on acting as the child with the old token.
+    /// </summary>
+    public void ButtonLogoutHandler_Inspector()
+    {
+        SetConsole(string.Empty);
+        RestAPI.UserLogged = false;
+        RestAPI.Credentials = new Credentials();
+        LocalStorage.ResetCredentials();
+        if (!string.IsNullOrEmpty(RestAPI.Token))
+        {
+            RestAPI.tokenService?.KillToken(RestAPI.Token);
+        }
+
+        UpdateComponents();
+        Publish(SettingsEvent.Type.LOGOUT, SettingsEvent.Status.OK);
+        Tracker.Track(Tracker.Action.SETTINGS_LOGOUT);
+    }
+
+    public void ButtonRegisterHandler_Inspector()
+    {
+        Runtime.Browser.Open(tolbinUrl);
+        Tracker.Track(Tracker.Action.SETTINGS_REGISTER);
+    }
+
+    protected override void OnCreate()
+    {
+        if (Runtime.Platform == RuntimePlatform.WebGLPlayer)
+        {
+            GameObject.Destroy();
+            return;
+        }
+
+        if (!DetectSingleton())
+        {
+            return;
+        }
+
+        Interface.InitComponents(GameObject);
+        InitListeners();
+        UpdateComponents();
+        Runtime.Scenes.SceneLoaded += OnLoadCallback;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (GameObject.Runtime is { } runtime)
+        {
+            runtime.Scenes.SceneLoaded -= OnLoadCallback;
+        }
+    }
+
+    private static void SetPlaceholder(InputField? field, Color color)
+    {
+        if (field?.Placeholder is { } placeholder)
+        {
+            placeholder.Color = color;
+        }
+    }
+
+    private static void SetConsole(string text)
+    {
+        if (Interface.Console.textField is { } console)
+        {
+            console.Value = text;
+        }
+    }
+
+    private static void Publish(SettingsEvent.Type type, SettingsEvent.Status status) =>
+        SettingsEvent.InvokeEvent(type, new SettingsEvent.Response { eventStatus = status });
+
+    private bool DetectSingleton()
+    {
+        if (!instance.IsAlive())
+        {
+            instance = this;
+            GameObject.SurviveLoads();
+            return true;
+        }
+
+        if (instance!.GameObject != GameObject)
+        {
+            GameObject.Destroy();
+        }
+
+        return false;
+    }
+
+    private void InitListeners()
+    {
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, RestApiInitHandler);
+        Token_CreateTokenEvent.AddEventListener(Token_CreateTokenEvent.Type.CREATE_TOKEN, CreateTokenHandler);
+        Token_GetStatusEvent.AddEventListener(Token_GetStatusEvent.Type.GET_STATUS, GetTokenStatusHandler);
+        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
+    }
+
+    private void OnLoadCallback(Scene scene)
+    {
+        if (scene.Name.Contains("Home", StringComparison.Ordinal))
+        {
+            Show();
+        }
+        else
+        {
+            Hide();
+        }
+    }
+
+    private void RestApiInitHandler(RestAPIEvent.Response response)
+    {
+        loginMethod = LoginMethod.AUTO;
+        RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
+    }
+
+    private void CreateTokenHandler(Token_CreateTokenEvent.Response response)
+    {
+        if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
+        {
+            statusButtons = StatusButtons.ENABLED;
+            UpdateComponents();
+            Publish(SettingsEvent.Type.TOKEN, SettingsEvent.Status.ERROR);
+            return;
+        }
+
+        Publish(SettingsEvent.Type.TOKEN, SettingsEvent.Status.OK);
+        if (loginMethod == LoginMethod.MANUAL)
+        {
+            RestAPI.tokenService?.Login(credentials, RestAPI.Token);
+            return;
+        }
+
+        var stored = LocalStorage.LoadCredentials();
+        if (stored.Validate())
+        {
+            credentials = stored;
+            RestAPI.tokenService?.Login(credentials, RestAPI.Token);
+            return;
+        }
+
+        statusButtons = StatusButtons.ENABLED;
+        UpdateComponents();
+        Publish(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
+    }
+
+    private void GetTokenStatusHandler(Token_GetStatusEvent.Response response)
+    {
+        switch (response.eventStatus)
+        {
+            case Token_GetStatusEvent.Status.OK:
+                RestAPI.tokenService?.Login(credentials, RestAPI.Token);
+                break;
+            case Token_GetStatusEvent.Status.ERROR:
+                RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
+                break;
+            default:
+                PrintError(response.eventStatus.ToString(), string.Empty);
+                statusButtons = StatusButtons.ENABLED;
+                UpdateComponents();
+                break;
+        }
+    }
+
+    private void LoginHandler(Token_LoginEvent.Response response)
+    {
+        SettingsEvent.Status result;
+        SettingsEvent.Type type;
+        var ok = response.eventStatus == Token_LoginEvent.Status.OK;
+        if (loginMethod == LoginMethod.MANUAL)
+        {
+            type = SettingsEvent.Type.LOGIN_MANUAL;
+            if (ok)
+            {
+                LocalStorage.SaveCredentials(credentials);
+                result = SettingsEvent.Status.OK;
+            }
+            else
+            {
+                PrintError(response.eventStatus.ToString(), CheckNicknameMessage);
+                result = SettingsEvent.Status.ERROR;
+            }
+        }
+        else
+        {
+            type = SettingsEvent.Type.LOGIN_AUTO;
+            result = ok ? SettingsEvent.Status.OK : SettingsEvent.Status.ERROR;
+
+            // Only a refusal erases the kept login: a passing outage must not lose it.
+            if (response.eventStatus == Token_LoginEvent.Status.ERROR)
+            {
+                LocalStorage.ResetCredentials();
+            }
+        }
+
+        Publish(type, result);
+        statusButtons = StatusButtons.ENABLED;
+        UpdateComponents();
+    }
+
+    private void PrintError(string error, string message)
+    {
+        switch (error)
+        {
+            case "ERROR":
+                SetConsole(message);
+                break;
+            case "NETWORK_ERROR":
+                SetConsole(NoInternetMessage);
+                break;
+            case "HTTP_ERROR":
+                SetConsole(UnknownErrorMessage);
+                break;
+        }
+    }
+
+    private bool ValidateFormLogin()
+    {
+        var user = Interface.FormLogin.inputFieldUser!;
+        var password = Interface.FormLogin.inputFieldPassword!;
+        SetPlaceholder(user, user.Text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
+        SetPlaceholder(password, password.Text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
+        return user.Text.Length > 0 && password.Text.Length > 0;
+    }
+
+    private void UpdateComponents()
+    {
+        UpdateMenu();
+        UpdateForms();
+        UpdateConsole();
+        UpdateBackground();
+    }
+
+    private void UpdateMenu()
+    {
+        var opened = statusMenu == StatusMenu.OPENED;
+        var foreground = opened ? colors.menuForegroundOpened : colors.menuForegroundClosed;
+        var button = Interface.Menu.button!;
+        button.Color = statusButtons == StatusButtons.DISABLED ? colors.buttonDisabled : foreground;
+        button.Sprite = opened ? sprites.menuClose : sprites.menuOpen;
+        Interface.Menu.avatar!.Color = foreground;
+        Interface.Menu.textFieldUser!.Color = foreground;
+        if (RestAPI.UserLogged)
+        {
+            Interface.Menu.avatar.Sprite = sprites.avatarSigned;
+            Interface.Menu.textFieldUser.Value = RestAPI.Credentials.user;
+        }
+        else
+        {
+            Interface.Menu.avatar.Sprite = sprites.avatarUnsigned;
+            Interface.Menu.textFieldUser.Value = string.Empty;
+        }
+    }
+
+    private void UpdateForms()
+    {
+        if (statusMenu == StatusMenu.CLOSED)
+        {
+            Interface.FormLogin.body!.SetActive(false);
+            Interface.FormLogout.body!.SetActive(false);
+            return;
+        }
+
+        if (RestAPI.UserLogged)
+        {
+            Interface.FormLogin.inputFieldUser!.Text = string.Empty;
+            Interface.FormLogin.inputFieldPassword!.Text = string.Empty;
+            Interface.FormLogin.body!.SetActive(false);
+            Interface.FormLogout.body!.SetActive(true);
+            Interface.FormLogout.userTextField!.Value = RestAPI.Credentials.user;
+        }
+        else
+        {
+            Interface.FormLogin.body!.SetActive(true);
+            Interface.FormLogout.body!.SetActive(false);
+        }
+
+        Interface.FormLogin.buttonTextField!.Color = statusButtons == StatusButtons.ENABLED ? colors.buttonEnabled : colors.buttonDisabled;
+    }
+
+    private void UpdateConsole()
+    {
+        var opened = statusMenu == StatusMenu.OPENED;
+        Interface.Console.body!.SetActive(opened);
+        if (!opened)
+        {
+            SetConsole(string.Empty);
+        }
+    }
+
+    private void UpdateBackground()
+    {
+        if (statusMenu == StatusMenu.OPENED)
+        {
+            Interface.Background.body!.SetActive(true);
+            Interface.Background.area!.Color = colors.menuBackground;
+        }
+        else
+        {
+            Interface.Background.body!.SetActive(false);
+        }
+    }
+}
