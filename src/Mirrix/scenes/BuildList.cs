@@ -11,10 +11,11 @@ public static class BuildList
     public const int GameIndex = 3;
     public const int ControllerIndex = 4;
 
-    public static IReadOnlyList<SceneDefinition> Create() =>
+    /// <summary>The scenes for these deployment settings (network services off when none are given).</summary>
+    public static IReadOnlyList<SceneDefinition> Create(GameSettings? settings = null) =>
     [
-        StartScene.Create(),
-        HomeScene.Create(MenuIndex),
+        StartScene.Create(settings ?? new GameSettings()),
+        HomeScene.Create(settings ?? new GameSettings(), MenuIndex),
         MenuScene.Create(HomeIndex),
         GameScene.Create(),
         ControllerScene.Create(),

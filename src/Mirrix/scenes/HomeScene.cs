@@ -1,23 +1,43 @@
 using System.Numerics;
 using Mirrix.Engine;
+using Vantorel;
+using Vantorel.Network;
 
 namespace Mirrix;
 
-/// <summary>The home scene: the site's logo and a big play button that opens the picture-set grid.</summary>
+/// <summary>
+/// The home scene (build index 1): the login menu, then the shell with the REST client (so the menu is
+/// listening before the client announces itself), the site's logo and a big play button.
+/// </summary>
 internal static class HomeScene
 {
     public const string Name = "Home";
 
-    public static SceneDefinition Create(int menuIndex) => new(Name, scene => Build(scene, menuIndex));
+    public static SceneDefinition Create(GameSettings settings, int menuIndex) => new(Name, scene => Build(scene, settings, menuIndex));
 
-    private static void Build(SceneContent scene, int menuIndex)
+    private static void Build(SceneContent scene, GameSettings settings, int menuIndex)
     {
         var resources = scene.Runtime.Resources;
         SceneKit.Camera(scene, new Color(0.55f, 0.82f, 0.95f), resizeView: false);
+        SettingsMenuView.Build(scene, settings.TolbinUrl);
+
+        var shell = scene.Root("Tolbin");
+        var rest = shell.AddComponent<RestAPI>();
+        rest.uuidEditor = settings.ApplicationUuid;
+        rest.productionHostEditor = settings.ProductionHost;
+        rest.testHostEditor = settings.TestHost;
+        rest.mobileSchemeEditor = settings.Scheme;
+        rest.serverMobileEditor = settings.Server;
+        rest.planckEditor = settings.CounterConstant;
+        var tolbin = shell.AddComponent<Tolbin>();
+        tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
+        tolbin.networkServicesEditor = settings.NetworkServices;
+        tolbin.gameVersion = settings.GameVersion;
+
         var canvas = SceneKit.Canvas(scene);
-        var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(300, 300));
-        SceneKit.AddImage(logo, resources.LoadSprite("Sprites/Tolbin/Logo")).SetNativeSize();
-        var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(200, 200), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
+        var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 340));
+        SceneKit.AddImage(logo, resources.LoadSprite("Sprites/Tolbin/Logo")).RaycastTarget = false;
+        var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
         play.Clicked += () => scene.Runtime.Scenes.LoadScene(menuIndex);
     }
 }
