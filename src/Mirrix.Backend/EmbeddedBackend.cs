@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Mirrix.Backend.Hosting;
 using Mirrix.Backend.Registration;
+using Mirrix.Backend.Security;
 using Mirrix.Backend.Storage;
 
 namespace Mirrix.Backend;
@@ -112,6 +113,23 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             certificate,
             new Uri($"https://127.0.0.1:{https.Port}/"),
             new Uri($"http://127.0.0.1:{http.Port}{RegistrationEndpoints.Path}"));
+    }
+
+    /// <summary>
+    /// Creates a child's account as the registration page would, for developers' runs and tests.
+    /// Answers false when the nickname is taken; a nickname or password the page would refuse throws.
+    /// </summary>
+    public async Task<bool> RegisterChildAsync(string nickname, string password, CancellationToken cancellation = default)
+    {
+        var form = new RegistrationForm(Nicknames.Clean(nickname ?? string.Empty), password ?? string.Empty, password ?? string.Empty);
+        var problems = form.Problems();
+        if (problems.Count > 0)
+        {
+            throw new ArgumentException(string.Join(" ", problems), nameof(nickname));
+        }
+
+        var users = app.Services.GetRequiredService<UserStore>();
+        return await users.CreateAsync(form.Nick, Nicknames.Key(form.Nick), PasswordHasher.Hash(form.Password), cancellation).ConfigureAwait(false);
     }
 
     /// <summary>Stops listening and lets running requests finish; calling it again does nothing.</summary>
