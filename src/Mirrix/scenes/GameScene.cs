@@ -18,8 +18,9 @@ internal static class GameScene
         var resources = scene.Runtime.Resources;
         SceneKit.Camera(scene, new Color(0.2f, 0.25f, 0.35f));
 
+        // Scaled to cover the view also when a narrow screen widens the field of view.
         var background = scene.Root("Background");
-        background.Transform.Position = new Vector3(0, 0, 1);
+        background.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1);
         SceneKit.WorldSprite(background, null, order: -10);
         background.AddComponent<Background>();
 
