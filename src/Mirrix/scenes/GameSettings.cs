@@ -1,5 +1,4 @@
 using Vantorel;
-using Vantorel.Animation;
 using Vantorel.Network;
 
 namespace Mirrix;
@@ -32,6 +31,4 @@ public sealed class GameSettings
     public string TolbinUrl { get; init; } = string.Empty;
 
     public string GameVersion { get; init; } = "1.0.0";
-
-    public Jingle.Playback JinglePlayback { get; init; } = Jingle.Playback.DEFAULT;
 }

@@ -13,7 +13,7 @@ internal static class HomeScene
 {
     public const string Name = "Home";
 
-    public static SceneDefinition Create(GameSettings settings, int menuIndex) => new(Name, scene => Build(scene, settings, menuIndex));
+    public static SceneDefinition Create(Func<GameSettings> settings, int menuIndex) => new(Name, scene => Build(scene, settings(), menuIndex));
 
     private static void Build(SceneContent scene, GameSettings settings, int menuIndex)
     {

@@ -14,9 +14,9 @@ internal static class StartScene
     public const string Name = "Start";
     public const float JingleSeconds = 2.5f;
 
-    public static SceneDefinition Create(GameSettings settings) => new(Name, scene => Build(scene, settings));
+    public static SceneDefinition Create(Jingle.Playback playback) => new(Name, scene => Build(scene, playback));
 
-    private static void Build(SceneContent scene, GameSettings settings)
+    private static void Build(SceneContent scene, Jingle.Playback playback)
     {
         var resources = scene.Runtime.Resources;
         SceneKit.Camera(scene, new Color(1f, 0.97f, 0.88f), resizeView: false);
@@ -24,7 +24,7 @@ internal static class StartScene
 
         var canvas = SceneKit.Canvas(scene, "Jingle");
         var jingle = canvas.AddComponent<Jingle>();
-        jingle.playback = settings.JinglePlayback;
+        jingle.playback = playback;
         var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(512, 512));
         SceneKit.AddImage(logo, resources.LoadSprite("Sprites/Tolbin/Logo"), new Color(1, 1, 1, 0));
         logo.Transform.LocalScale = Vector3.Zero;
