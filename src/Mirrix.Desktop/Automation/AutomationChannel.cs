@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Mirrix.Engine;
+
+namespace Mirrix.Desktop.Automation;
+
+/// <summary>
+/// Line commands for end-to-end tests. A background thread reads them from standard input; they are
+/// carried out on the main thread between frames, each answered with one line (pressables: a line per
+/// object, then "end"). A screenshot is answered once its frame is saved, and later commands wait for
+/// it so that answers keep their order. The end of the input means quit.
+/// </summary>
+internal sealed class AutomationChannel
+{
+    public const string Commands = "rect NAME, pressables, text NAME, screenshot PATH, scene, frame, quit";
+
+    private readonly ConcurrentQueue<string> pending = new();
+    private readonly TextWriter answers;
+    private readonly Action<string, Action<string, bool>>? requestScreenshot;
+    private bool waiting;
+    private bool quit;
+
+    /// <param name="requestScreenshot">Saves the next finished frame and reports back; none without a window.</param>
+    public AutomationChannel(TextReader commands, TextWriter answers, Action<string, Action<string, bool>>? requestScreenshot)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        ArgumentNullException.ThrowIfNull(answers);
+        this.answers = answers;
+        this.requestScreenshot = requestScreenshot;
+        var reader = new Thread(() => Read(commands)) { IsBackground = true, Name = "Automation input" };
+        reader.Start();
+    }
+
+    /// <summary>Carries out the commands that have come in; false once "quit" was asked.</summary>
+    public bool Pump(Runtime runtime)
+    {
+        while (!quit && !waiting && pending.TryDequeue(out var line))
+        {
+            Execute(runtime, line.Trim());
+        }
+
+        return !quit;
+    }
+
+    private void Read(TextReader commands)
+    {
+        try
+        {
+            while (commands.ReadLine() is { } line)
+            {
+                pending.Enqueue(line);
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        pending.Enqueue("quit");
+    }
+
+    private void Execute(Runtime runtime, string line)
+    {
+        var space = line.IndexOf(' ', StringComparison.Ordinal);
+        var verb = space < 0 ? line : line[..space];
+        var argument = space < 0 ? string.Empty : line[(space + 1)..].Trim();
+        switch (verb)
+        {
+            case "":
+                break;
+            case "rect" when argument.Length > 0:
+                Answer(runtime.FindObject(argument) is { } found && ObjectLocator.ScreenRect(runtime, found) is { } rect
+                    ? ObjectLocator.Format(rect, runtime.Screen.Height)
+                    : "none");
+                break;
+            case "pressables":
+                foreach (var pressable in ObjectLocator.Pressables(runtime))
+                {
+                    if (ObjectLocator.ScreenRect(runtime, pressable) is { } at)
+                    {
+                        Answer(pressable.Name + " " + ObjectLocator.Format(at, runtime.Screen.Height));
+                    }
+                }
+
+                Answer("end");
+                break;
+            case "text" when argument.Length > 0:
+                Answer(TextOf(runtime.FindObject(argument)) is { } text ? "text " + text.ReplaceLineEndings("\\n") : "none");
+                break;
+            case "screenshot" when argument.Length > 0:
+                Screenshot(argument);
+                break;
+            case "scene":
+                Answer(runtime.Scenes.ActiveScene.Name);
+                break;
+            case "frame":
+                Answer(string.Create(CultureInfo.InvariantCulture, $"{runtime.Time.FrameCount} {runtime.Time.UnscaledTime:F3}"));
+                break;
+            case "quit":
+                Answer("ok");
+                quit = true;
+                break;
+            default:
+                Answer($"error unknown command \"{line}\" (commands: {Commands})");
+                break;
+        }
+    }
+
+    /// <summary>What an input field holds (as typed) or a text shows; none for other objects.</summary>
+    private static string? TextOf(GameObject? gameObject) =>
+        gameObject?.GetComponent<InputField>()?.Text ?? gameObject?.GetComponent<Text>()?.Value;
+
+    private void Screenshot(string path)
+    {
+        if (requestScreenshot == null)
+        {
+            Answer("error no window to take a screenshot of");
+            return;
+        }
+
+        waiting = true;
+        requestScreenshot(path, (saved, written) =>
+        {
+            Answer(written ? "ok " + saved : "error the screenshot could not be written to " + saved);
+            waiting = false;
+        });
+    }
+
+    private void Answer(string line)
+    {
+        answers.WriteLine(line);
+        answers.Flush();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Mirrix.Desktop;
+
+/// <summary>
+/// Measurements for the benchmarks in bench/: a line when the first frame is on screen (milliseconds
+/// since the process started), and at the end the steady-state cost per frame from the warm-up's end to
+/// the last frame (CPU time of all threads up to the report) and the peak resident memory.
+/// </summary>
+internal sealed class BenchProbe(TextWriter output)
+{
+    public const int WarmUpFrames = 600;
+
+    private long frames;
+    private TimeSpan cpuAtWarm;
+    private long allocatedAtWarm;
+    private long ticksAtWarm;
+    private long allocatedAtLast;
+    private long ticksAtLast;
+
+    public void AfterPresent()
+    {
+        frames++;
+        if (frames == 1)
+        {
+            using var process = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - process.StartTime;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {sinceStart.TotalMilliseconds:F1}"));
+            output.Flush();
+        }
+        else if (frames == WarmUpFrames)
+        {
+            using (var process = Process.GetCurrentProcess())
+            {
+                cpuAtWarm = process.TotalProcessorTime;
+            }
+
+            ticksAtWarm = Stopwatch.GetTimestamp();
+            allocatedAtWarm = GC.GetTotalAllocatedBytes(precise: true);
+        }
+        else if (frames > WarmUpFrames)
+        {
+            // Taken every frame, so that shutting the window down is not counted as frame work.
+            allocatedAtLast = GC.GetTotalAllocatedBytes(precise: true);
+            ticksAtLast = Stopwatch.GetTimestamp();
+        }
+    }
+
+    public void Report()
+    {
+        using var process = Process.GetCurrentProcess();
+        var steady = frames - WarmUpFrames;
+        var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
+        if (steady <= 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench frames={frames} peak-rss-mb={peakMegabytes:F1}"));
+        }
+        else
+        {
+            var cpu = (process.TotalProcessorTime - cpuAtWarm).TotalMilliseconds / steady;
+            var wall = Stopwatch.GetElapsedTime(ticksAtWarm, ticksAtLast).TotalMilliseconds / steady;
+            var allocated = allocatedAtLast - allocatedAtWarm;
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"bench frames={steady} cpu-ms-per-frame={cpu:F3} wall-ms-per-frame={wall:F3} alloc-bytes-per-frame={allocated / (double)steady:F1} alloc-bytes={allocated} peak-rss-mb={peakMegabytes:F1}"));
+        }
+
+        output.Flush();
+    }
+}

@@ -1,0 +1,60 @@
+using Mirrix.Desktop.Automation;
+using Mirrix.Engine;
+using Mirrix.Engine.Backend;
+
+namespace Mirrix.Desktop;
+
+/// <summary>The app's work between frames: automation commands, scripted screenshots, the frame limit and measurements.</summary>
+internal sealed class DesktopFrameListener(
+    DesktopOptions options,
+    Log log,
+    AutomationChannel? automation,
+    Action<string, Action<string, bool>>? requestScreenshot,
+    BenchProbe? bench) : IFrameListener
+{
+    private volatile bool closeRequested;
+
+    /// <summary>Whether a scripted screenshot could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Ends the run after the current frame; safe from any thread (Ctrl+C).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    public bool BeforeFrame(Runtime runtime)
+    {
+        var frame = runtime.Time.FrameCount;
+        if (closeRequested || (options.ExitAfter is { } last && frame >= last))
+        {
+            return false;
+        }
+
+        if (requestScreenshot != null)
+        {
+            // An index loop: enumerating the list through its interface would allocate every frame.
+            var screenshots = options.Screenshots;
+            for (var i = 0; i < screenshots.Count; i++)
+            {
+                if (screenshots[i].Frame == frame + 1)
+                {
+                    requestScreenshot(screenshots[i].Path, OnScreenshot);
+                }
+            }
+        }
+
+        return automation == null || automation.Pump(runtime);
+    }
+
+    public void AfterPresent(Runtime runtime) => bench?.AfterPresent();
+
+    private void OnScreenshot(string path, bool written)
+    {
+        if (written)
+        {
+            log.Info($"Screenshot saved to {path}.");
+        }
+        else
+        {
+            ScreenshotFailed = true;
+        }
+    }
+}

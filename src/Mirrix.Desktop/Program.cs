@@ -1,0 +1,73 @@
+using System.Text;
+using Mirrix.Desktop.Demo;
+using Mirrix.Engine;
+
+namespace Mirrix.Desktop;
+
+/// <summary>The desktop game: reads the command line, then runs the build list in a window or headless.</summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error, out var help);
+        if (help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options == null)
+        {
+            return UsageError(error!);
+        }
+
+        var buildList = BuildList();
+        var start = 0;
+        if (options.Scene != null)
+        {
+            start = IndexOf(buildList, options.Scene);
+            if (start < 0)
+            {
+                return UsageError($"There is no scene \"{options.Scene}\" (scenes: {string.Join(", ", buildList.Select(s => s.Name))}).");
+            }
+        }
+
+        var answers = Console.Out;
+        if (options.Automation)
+        {
+            // Standard output carries the automation answers alone; everything else printed goes to standard error.
+            answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            Console.SetOut(Console.Error);
+        }
+
+        return options.Headless ? HeadlessApp.Run(options, buildList, start, answers) : WindowApp.Run(options, buildList, start, answers);
+    }
+
+    /// <summary>The scenes of the game; until they arrive, the demo scene, quiet and with music.</summary>
+    private static SceneDefinition[] BuildList()
+    {
+        var art = Path.Combine(AppContext.BaseDirectory, "Demo", "Art");
+        return [DemoScene.Definition(art, withMusic: false), DemoScene.Definition(art, withMusic: true)];
+    }
+
+    private static int IndexOf(IReadOnlyList<SceneDefinition> buildList, string name)
+    {
+        for (var i = 0; i < buildList.Count; i++)
+        {
+            if (buildList[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static int UsageError(string error)
+    {
+        Console.Error.WriteLine(error);
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(CommandLine.Usage);
+        return CommandLine.UsageExitCode;
+    }
+}

@@ -1,0 +1,77 @@
+using Mirrix.Desktop.Automation;
+using Mirrix.Engine;
+using Mirrix.Engine.Backend;
+
+namespace Mirrix.Desktop;
+
+/// <summary>The game in a desktop window with the real platform services.</summary>
+internal static class WindowApp
+{
+    public static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    {
+        var dataFolder = DataFolder.Resolve(options.DataDirectory);
+        var log = new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder));
+        if (options.Offline)
+        {
+            log.Info("Offline: no network services are used.");
+        }
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(
+                new WindowOptions
+                {
+                    Width = options.Width,
+                    Height = options.Height,
+                    Fullscreen = options.Fullscreen,
+                    VSync = options.VSync,
+                    Mute = options.Mute,
+                    FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
+                },
+                log);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+
+        using (window)
+        using (var http = new HttpService())
+        {
+            var services = new RuntimeServices
+            {
+                Log = log,
+                Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
+                Preferences = new PreferenceStore(dataFolder, log),
+                Secrets = SecretStores.CreateDefault(dataFolder, log),
+                Analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"), log),
+                Http = http,
+                Browser = new SystemBrowser(log),
+                TimeZone = new SystemTimeZone(),
+                Audio = window.Audio,
+                TextMeasurer = window.TextMeasurer,
+                Platform = CurrentPlatform(),
+                DataFolder = dataFolder,
+            };
+            var runtime = new Runtime(buildList, services);
+            var automation = options.Automation ? new AutomationChannel(Console.In, answers, window.RequestScreenshot) : null;
+            var bench = options.Bench ? new BenchProbe(answers) : null;
+            var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                listener.RequestClose();
+            };
+            window.Run(runtime, start, listener);
+            bench?.Report();
+            return listener.ScreenshotFailed ? 1 : 0;
+        }
+    }
+
+    private static RuntimePlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+}

@@ -1,0 +1,43 @@
+using Raylib_cs;
+
+namespace Mirrix.Engine.Backend;
+
+/// <summary>Which raylib key is which engine key, and which keys repeat while held (editing keys).</summary>
+internal static class KeyMap
+{
+    public static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, false),
+        (KeyboardKey.Down, Key.Down, false),
+        (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.LeftShift, Key.LeftShift, false),
+        (KeyboardKey.RightShift, Key.RightShift, false),
+        (KeyboardKey.LeftControl, Key.LeftControl, false),
+        (KeyboardKey.RightControl, Key.RightControl, false),
+        (KeyboardKey.F11, Key.F11, false),
+    ];
+
+    /// <summary>The entry for a raylib key, or -1 for keys the engine does not report.</summary>
+    public static int IndexOf(KeyboardKey key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if (Keys[i].Raylib == key)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}

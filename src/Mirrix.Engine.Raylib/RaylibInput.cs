@@ -1,0 +1,94 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Mirrix.Engine.Backend;
+
+/// <summary>Reads the window's mouse, touch, keys and typed characters each frame and queues them on the run.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly PointerSample sample = new();
+    private readonly PointerMerger pointer = new();
+    private readonly List<InputEvent> events = [];
+    private readonly StringBuilder typed = new();
+    private readonly bool[] reportedDown = new bool[KeyMap.Keys.Length];
+
+    /// <summary>F11 went down since the last poll: the window's fullscreen toggle.</summary>
+    public bool FullscreenToggled { get; private set; }
+
+    public void Poll(Runtime runtime, int windowHeight)
+    {
+        events.Clear();
+        FullscreenToggled = false;
+        sample.Mouse = Raylib.GetMousePosition();
+        for (var i = 0; i < Buttons.Length; i++)
+        {
+            sample.Pressed[i] = Raylib.IsMouseButtonPressed(Buttons[i]);
+            sample.Released[i] = Raylib.IsMouseButtonReleased(Buttons[i]);
+        }
+
+        sample.TouchCount = Math.Min(Raylib.GetTouchPointCount(), PointerSample.MaxTouches);
+        for (var i = 0; i < sample.TouchCount; i++)
+        {
+            sample.TouchIds[i] = Raylib.GetTouchPointId(i);
+            sample.TouchPositions[i] = Raylib.GetTouchPosition(i);
+        }
+
+        pointer.Update(sample, windowHeight, events);
+        PollKeys();
+        PollText();
+        foreach (var e in events)
+        {
+            runtime.QueueInput(e);
+        }
+    }
+
+    private void PollKeys()
+    {
+        // The queue keeps every press, also one released again before this frame, which the key states miss.
+        KeyboardKey pressed;
+        while ((pressed = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
+        {
+            FullscreenToggled |= pressed == KeyboardKey.F11;
+            var index = KeyMap.IndexOf(pressed);
+            if (index >= 0)
+            {
+                events.Add(InputEvent.KeyPressed(KeyMap.Keys[index].Engine));
+                reportedDown[index] = true;
+            }
+        }
+
+        for (var i = 0; i < KeyMap.Keys.Length; i++)
+        {
+            var (raylibKey, key, repeats) = KeyMap.Keys[i];
+            if (repeats && Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                // A repeat reads as the key going up and down again within the frame, so "went down" holds once more.
+                events.Add(InputEvent.KeyReleased(key));
+                events.Add(InputEvent.KeyPressed(key));
+            }
+
+            if (reportedDown[i] && !Raylib.IsKeyDown(raylibKey))
+            {
+                events.Add(InputEvent.KeyReleased(key));
+                reportedDown[i] = false;
+            }
+        }
+    }
+
+    private void PollText()
+    {
+        typed.Clear();
+        int codepoint;
+        while ((codepoint = Raylib.GetCharPressed()) != 0)
+        {
+            TypedText.Append(typed, codepoint);
+        }
+
+        if (typed.Length > 0)
+        {
+            events.Add(InputEvent.Typed(typed.ToString()));
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using Raylib_cs;
+using RImage = Raylib_cs.Image;
+
+namespace Mirrix.Engine.Backend;
+
+/// <summary>
+/// The desktop window: opens it (resizable, high-DPI aware, vertical sync), draws each frame's draw list,
+/// feeds the run its input and screen size, plays its sounds, toggles fullscreen on F11 and takes
+/// screenshots of finished frames. Everything it loaded is unloaded when it is disposed.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    /// <summary>A stall (a dragged window, a debugger) is not fed to the game as one huge step.</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
+    private const int FallbackRefreshRate = 60;
+
+    private readonly Log log;
+    private readonly RaylibFont font;
+    private readonly TextureCache<Texture2D> textures;
+    private readonly DrawListRenderer renderer;
+    private readonly RaylibInput input = new();
+    private readonly List<(string Path, Action<string, bool>? Done)> screenshots = [];
+    private readonly bool audioOpen;
+    private bool disposed;
+
+    public RaylibWindow(WindowOptions options, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        RaylibLog.Attach(log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
+        }
+
+        // Escape belongs to the game (it closes dialogs); only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+
+        // Vertical sync is only a hint (virtual displays have none), so frames are also paced to the display's rate.
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.VSync ? (refresh > 0 ? refresh : FallbackRefreshRate) : 0);
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        font = RaylibFont.Load(options.FontPath, log);
+        TextMeasurer = new FontTextMeasurer(font.Metrics);
+        textures = new TextureCache<Texture2D>(new RaylibTextureLoader(), log);
+        renderer = new DrawListRenderer(font, textures);
+        (Audio, audioOpen) = OpenAudio(options.Mute, log);
+    }
+
+    public ITextMeasurer TextMeasurer { get; }
+
+    public IAudioDevice Audio { get; }
+
+    /// <summary>
+    /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
+    /// instant and the desktop keeps its resolution.
+    /// </summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Saves the next finished frame as a PNG; <paramref name="done"/> hears the path and whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<string, bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        screenshots.Add((path, done));
+    }
+
+    /// <summary>Starts the run at a scene and draws frames until the window closes or the listener stops it.</summary>
+    public void Run(Runtime runtime, int startScene, IFrameListener? listener = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        void OnSceneLoaded(Scene scene) => textures.SceneLoaded(runtime);
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        try
+        {
+            SyncScreen(runtime.Screen);
+            runtime.Start(startScene);
+            while (!Raylib.WindowShouldClose())
+            {
+                if (listener != null && !listener.BeforeFrame(runtime))
+                {
+                    break;
+                }
+
+                SyncScreen(runtime.Screen);
+                input.Poll(runtime, runtime.Screen.Height);
+                runtime.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
+                TakeScreenshots();
+                Raylib.EndDrawing();
+                textures.FrameDrawn(runtime);
+
+                // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
+                if (input.FullscreenToggled)
+                {
+                    ToggleFullscreen();
+                }
+
+                listener?.AfterPresent(runtime);
+            }
+        }
+        finally
+        {
+            runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        textures.Dispose();
+        font.Dispose();
+        if (Audio is RaylibAudioDevice device)
+        {
+            device.Dispose();
+        }
+
+        if (audioOpen)
+        {
+            Raylib.CloseAudioDevice();
+        }
+
+        Raylib.CloseWindow();
+        RaylibLog.Detach();
+    }
+
+    private static (IAudioDevice Device, bool Open) OpenAudio(bool mute, Log log)
+    {
+        if (mute)
+        {
+            return (new SilentAudioDevice(), false);
+        }
+
+        // raylib's own warning about a missing device would say the same as ours a second time.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("No sound device could be opened; the game runs silent.");
+            return (new SilentAudioDevice(), false);
+        }
+
+        return (new RaylibAudioDevice(log), true);
+    }
+
+    private static void SyncScreen(ScreenInfo screen)
+    {
+        // A minimised window reports no size; the game keeps the last one.
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0 && (width != screen.Width || height != screen.Height))
+        {
+            screen.Resize(width, height);
+        }
+    }
+
+    private void TakeScreenshots()
+    {
+        if (screenshots.Count == 0)
+        {
+            return;
+        }
+
+        // Without the flush the batched drawing is not in the framebuffer yet and only the clear colour is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in screenshots)
+            {
+                var written = Save(image, path);
+                done?.Invoke(path, written);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            screenshots.Clear();
+        }
+    }
+
+    private bool Save(RImage image, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full))
+            {
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"The screenshot \"{path}\" could not be written: {e.Message}");
+            return false;
+        }
+
+        log.Error($"The screenshot \"{path}\" could not be written.");
+        return false;
+    }
+}

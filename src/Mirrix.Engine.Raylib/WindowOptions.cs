@@ -1,0 +1,22 @@
+namespace Mirrix.Engine.Backend;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Mirrix";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Wait for the display's refresh; off lets frames run as fast as they can (benchmarks).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>No sound device at all: every sound is silent.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>The TTF file all text is drawn with.</summary>
+    public required string FontPath { get; init; }
+}

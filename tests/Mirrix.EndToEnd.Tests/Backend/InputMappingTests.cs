@@ -1,0 +1,38 @@
+using System.Text;
+using Mirrix.Engine;
+using Mirrix.Engine.Backend;
+
+namespace Mirrix.EndToEnd.Tests.Backend;
+
+public sealed class InputMappingTests
+{
+    [Theory]
+    [InlineData(0x17E, "ž")]
+    [InlineData(0x159, "ř")]
+    [InlineData(0x1F600, "\U0001F600")]
+    [InlineData('A', "A")]
+    [InlineData(0x0D, "")]
+    [InlineData(0x7F, "")]
+    [InlineData(0xD800, "")]
+    [InlineData(0x110000, "")]
+    public void Typed_codepoints_become_text_whatever_the_script_and_controls_are_left_to_the_keys(int codepoint, string expected)
+    {
+        var text = new StringBuilder();
+
+        TypedText.Append(text, codepoint);
+
+        Assert.Equal(expected, text.ToString());
+    }
+
+    [Fact]
+    public void Every_engine_key_has_a_window_key_and_only_editing_keys_repeat()
+    {
+        var mapped = KeyMap.Keys.Select(k => k.Engine).ToHashSet();
+        var repeating = KeyMap.Keys.Where(k => k.Repeats).Select(k => k.Engine).ToHashSet();
+
+        Assert.Equal(Enum.GetValues<Key>().Where(k => k != Key.None).ToHashSet(), mapped);
+        Assert.Equal([Key.Left, Key.Right, Key.Backspace, Key.Delete], repeating.Order());
+        Assert.Equal(Key.Enter, KeyMap.Keys[KeyMap.IndexOf(Raylib_cs.KeyboardKey.KpEnter)].Engine);
+        Assert.Equal(-1, KeyMap.IndexOf(Raylib_cs.KeyboardKey.F1));
+    }
+}

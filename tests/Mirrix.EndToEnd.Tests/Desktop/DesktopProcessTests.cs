@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Mirrix.EndToEnd.Tests.Desktop;
+
+/// <summary>The built executable, run as a player or a test script would run it, with no window needed.</summary>
+public sealed class DesktopProcessTests
+{
+    [Theory]
+    [InlineData("--no-such-flag")]
+    [InlineData("--windowed", "huge")]
+    [InlineData("--scene", "Nowhere")]
+    public void A_bad_command_line_prints_the_usage_and_exits_with_status_2(params string[] args)
+    {
+        var (code, output, error) = DesktopApp.RunToEnd(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: Mirrix.Desktop", error, StringComparison.Ordinal);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void Headless_automation_answers_each_command_on_its_own_line_in_order()
+    {
+        var (code, output, error) = DesktopApp.RunToEnd(
+            ["--headless", "--automation", "--offline"],
+            "scene\nrect PlayButton\nrect Nobody\npressables\ntext Title\nscreenshot /tmp/never.png\nfly away\nframe\nquit\nscene\n");
+
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 0, error);
+        Assert.Equal("Demo", lines[0]);
+
+        // 320 x 100 reference units in the middle of a 1280 x 720 screen, 165 below the centre.
+        Assert.Equal("480 475 320 100", lines[1]);
+        Assert.Equal("none", lines[2]);
+        Assert.Equal(["Sun", "NameField", "PlayButton"], lines[3..6].Select(l => l.Split(' ')[0]));
+        Assert.Equal("PlayButton 480 475 320 100", lines[5]);
+        Assert.Equal("end", lines[6]);
+        Assert.Equal("text Uživatele se nepodařilo přihlásit.", lines[7]);
+        Assert.StartsWith("error", lines[8], StringComparison.Ordinal);
+        Assert.StartsWith("error unknown command", lines[9], StringComparison.Ordinal);
+        var frame = lines[10].Split(' ');
+        Assert.True(frame.Length == 2 && long.TryParse(frame[0], CultureInfo.InvariantCulture, out _) && double.TryParse(frame[1], CultureInfo.InvariantCulture, out _), lines[10]);
+        Assert.Equal("ok", lines[11]);
+        Assert.Equal(12, lines.Length);
+    }
+
+    [Fact]
+    public void Headless_runs_the_build_list_for_the_frames_asked_allocating_nothing_per_frame_once_warm()
+    {
+        var (code, output, error) = DesktopApp.RunToEnd(["--headless", "--scene", "DemoMusic", "--exit-after", "900", "--no-vsync", "--bench"]);
+
+        Assert.True(code == 0, error);
+        Assert.Contains("first-frame", output, StringComparison.Ordinal);
+        Assert.Contains("bench frames=300 ", output, StringComparison.Ordinal);
+        Assert.Contains(" alloc-bytes-per-frame=0.0 ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERROR]", error, StringComparison.Ordinal);
+    }
+}
