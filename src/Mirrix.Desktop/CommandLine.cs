@@ -19,6 +19,13 @@ internal static class CommandLine
           --headless              run the same scenes without a window or sound (fixed 60 frames a second)
           --scene NAME            start in the scene of that name
           --offline               use no network services
+          --rest-examples         call the backend's thirteen example operations headless, print
+                                  their traces and exit (MIRRIX_EXAMPLES_USER/_PASSWORD, or a
+                                  fresh account on the local backend)
+          --backend URL           use the backend at URL instead of starting the local one
+                                  (also MIRRIX_BACKEND; it then needs MIRRIX_APP_UUID and
+                                  MIRRIX_COUNTER_CONSTANT, optionally MIRRIX_REGISTER_URL and
+                                  MIRRIX_BACKEND_CERT, a certificate file to trust alone)
           --automation            answer test commands on standard input (rect, pressables, text, screenshot, scene, frame, quit)
           --no-vsync              do not wait for the display between frames (benchmarks)
           --bench                 print start-up and per-frame measurements
@@ -31,8 +38,8 @@ internal static class CommandLine
         error = null;
         help = false;
         int width = 1280, height = 720;
-        bool windowed = false, fullscreen = false, mute = false, headless = false, offline = false, automation = false, vsync = true, bench = false;
-        string? dataDirectory = null, scene = null;
+        bool restExamples = false, windowed = false, fullscreen = false, mute = false, headless = false, offline = false, automation = false, vsync = true, bench = false;
+        string? dataDirectory = null, scene = null, backend = null;
         long? exitAfter = null;
         var screenshots = new List<(long, string)>();
         for (var i = 0; i < args.Count; i++)
@@ -98,6 +105,16 @@ internal static class CommandLine
                 case "--offline":
                     offline = true;
                     break;
+                case "--rest-examples":
+                    restExamples = true;
+                    break;
+                case "--backend":
+                    if (!TryValue(args, ref i, flag, out backend, out error))
+                    {
+                        return null;
+                    }
+
+                    break;
                 case "--automation":
                     automation = true;
                     break;
@@ -138,6 +155,8 @@ internal static class CommandLine
             Screenshots = screenshots,
             ExitAfter = exitAfter,
             Headless = headless,
+            Backend = backend,
+            RestExamples = restExamples,
             Scene = scene,
             Offline = offline,
             Automation = automation,

@@ -27,6 +27,12 @@ internal sealed class DesktopOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>Run the REST example client against the backend and exit.</summary>
+    public bool RestExamples { get; init; }
+
+    /// <summary>The backend to use instead of the embedded one (an http or https address).</summary>
+    public string? Backend { get; init; }
+
     public bool Automation { get; init; }
 
     public bool VSync { get; init; } = true;

@@ -7,12 +7,15 @@ namespace Mirrix.Desktop;
 /// <summary>The same build list on the headless host: no window, no sound, a fixed frame time, paced to real time unless told not to.</summary>
 internal static class HeadlessApp
 {
-    public static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
     {
         using var host = new HeadlessHost(buildList, new HeadlessOptions
         {
-            DataFolder = options.DataDirectory == null ? null : DataFolder.Resolve(options.DataDirectory),
+            DataFolder = shared.DataFolder,
             ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            Preferences = shared.Preferences,
+            Secrets = shared.Secrets,
+            Http = shared.Deployment.Http,
             LogToConsole = true,
         });
         var runtime = host.Runtime;

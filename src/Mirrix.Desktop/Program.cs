@@ -21,7 +21,8 @@ internal static class Program
             return UsageError(error!);
         }
 
-        var buildList = BuildList();
+        DesktopServices? services = null;
+        var buildList = BuildList(() => services!.Deployment.Settings());
         var start = 0;
         if (options.Scene != null)
         {
@@ -40,14 +41,26 @@ internal static class Program
             Console.SetOut(Console.Error);
         }
 
-        return options.Headless ? HeadlessApp.Run(options, buildList, start, answers) : WindowApp.Run(options, buildList, start, answers);
+        using var shared = DesktopServices.Create(options, out var setupError);
+        if (shared == null)
+        {
+            return UsageError(setupError!);
+        }
+
+        services = shared;
+        if (options.RestExamples)
+        {
+            return RestExamplesApp.Run(shared);
+        }
+
+        return options.Headless ? HeadlessApp.Run(options, shared, buildList, start, answers) : WindowApp.Run(options, shared, buildList, start, answers);
     }
 
-    /// <summary>The scenes of the game; until they arrive, the demo scene, quiet and with music.</summary>
-    private static SceneDefinition[] BuildList()
+    /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>
+    private static SceneDefinition[] BuildList(Func<GameSettings> settings)
     {
         var art = Path.Combine(AppContext.BaseDirectory, "Demo", "Art");
-        return [DemoScene.Definition(art, withMusic: false), DemoScene.Definition(art, withMusic: true)];
+        return [.. global::Mirrix.BuildList.Create(settings), DemoScene.Definition(art, withMusic: false), DemoScene.Definition(art, withMusic: true)];
     }
 
     private static int IndexOf(IReadOnlyList<SceneDefinition> buildList, string name)

@@ -7,14 +7,10 @@ namespace Mirrix.Desktop;
 /// <summary>The game in a desktop window with the real platform services.</summary>
 internal static class WindowApp
 {
-    public static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
     {
-        var dataFolder = DataFolder.Resolve(options.DataDirectory);
-        var log = new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder));
-        if (options.Offline)
-        {
-            log.Info("Offline: no network services are used.");
-        }
+        var dataFolder = shared.DataFolder;
+        var log = shared.Log;
 
         RaylibWindow window;
         try
@@ -38,16 +34,15 @@ internal static class WindowApp
         }
 
         using (window)
-        using (var http = new HttpService())
         {
             var services = new RuntimeServices
             {
                 Log = log,
                 Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
-                Preferences = new PreferenceStore(dataFolder, log),
-                Secrets = SecretStores.CreateDefault(dataFolder, log),
+                Preferences = shared.Preferences,
+                Secrets = shared.Secrets,
                 Analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"), log),
-                Http = http,
+                Http = shared.Deployment.Http,
                 Browser = new SystemBrowser(log),
                 TimeZone = new SystemTimeZone(),
                 Audio = window.Audio,

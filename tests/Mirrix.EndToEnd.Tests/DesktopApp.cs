@@ -212,9 +212,22 @@ public sealed class DesktopApp : IDisposable
     {
         var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
         info.ArgumentList.Add(AppPaths.DesktopDll);
-        foreach (var argument in arguments)
+        var given = arguments.ToList();
+        foreach (var argument in given)
         {
             info.ArgumentList.Add(argument);
+        }
+
+        // These tests look at the window's own demo scene, with no backend unless a test asks for one.
+        if (!given.Contains("--scene") && !given.Contains("--rest-examples") && !given.Contains("--help"))
+        {
+            info.ArgumentList.Add("--scene");
+            info.ArgumentList.Add("Demo");
+        }
+
+        if (!given.Contains("--offline") && !given.Contains("--backend") && !given.Contains("--rest-examples"))
+        {
+            info.ArgumentList.Add("--offline");
         }
 
         if (environment != null)

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Mirrix.Backend;
+using Mirrix.Engine;
+using Vantorel;
+
+namespace Mirrix.Desktop;
+
+/// <summary>
+/// Where the game's network services go: nowhere (offline), a backend named in the settings, or, by
+/// default, the reference backend started in this process on loopback with its data in the user's
+/// folder. The embedded backend starts in the background while the jingle plays; its certificate is
+/// the only one the client then trusts.
+/// </summary>
+internal sealed class Deployment : IDisposable
+{
+    private const string UuidKey = "mirrix.backend.uuid";
+    private const string ConstantKey = "mirrix.backend.counterConstant";
+
+    private readonly CertificatePin pin = new();
+    private readonly Task<GameSettings> settings;
+    private EmbeddedBackend? backend;
+
+    private Deployment(Func<Deployment, GameSettings> resolve, bool background)
+    {
+        Http = new HttpService(pin.CreateHandler());
+        settings = background ? Task.Run(() => resolve(this)) : Task.FromResult(resolve(this));
+    }
+
+    public HttpService Http { get; }
+
+    /// <summary>The backend started in this process, once it runs; none for other deployments.</summary>
+    public EmbeddedBackend? LocalBackend
+    {
+        get
+        {
+            Settings();
+            return backend;
+        }
+    }
+
+    /// <summary>Reads the environment and the flags; a bad setting is a clear message and no deployment.</summary>
+    public static Deployment? Prepare(DesktopOptions options, string dataFolder, ISecretStore secrets, Log log, out string? error)
+    {
+        error = null;
+        if (options.Offline)
+        {
+            return new Deployment(_ => new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED }, background: false);
+        }
+
+        var address = options.Backend ?? Environment.GetEnvironmentVariable("MIRRIX_BACKEND");
+        if (string.IsNullOrEmpty(address))
+        {
+            return new Deployment(d => d.StartEmbedded(dataFolder, secrets, log), background: true);
+        }
+
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) || uri.PathAndQuery != "/")
+        {
+            error = "MIRRIX_BACKEND / --backend must be an http or https address without a path, such as https://backend.example:8443.";
+            return null;
+        }
+
+        var uuid = Environment.GetEnvironmentVariable("MIRRIX_APP_UUID") ?? string.Empty;
+        if (!Vantorel.Tools.Validator.IsUuid(uuid))
+        {
+            error = "A configured backend needs MIRRIX_APP_UUID, the application's UUID as registered there.";
+            return null;
+        }
+
+        if (!int.TryParse(Environment.GetEnvironmentVariable("MIRRIX_COUNTER_CONSTANT"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var constant))
+        {
+            error = "A configured backend needs MIRRIX_COUNTER_CONSTANT, the counter constant it was registered with (a 32-bit integer).";
+            return null;
+        }
+
+        var register = Environment.GetEnvironmentVariable("MIRRIX_REGISTER_URL") ?? new Uri(uri, "/register").ToString();
+        var deployment = new Deployment(
+            _ => new GameSettings
+            {
+                NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,
+                ApplicationUuid = uuid,
+                ProductionHost = uri.Authority,
+                TestHost = uri.Authority,
+                Scheme = uri.Scheme,
+                CounterConstant = constant,
+                TolbinUrl = register,
+            },
+            background: false);
+        var certificate = Environment.GetEnvironmentVariable("MIRRIX_BACKEND_CERT");
+        if (!string.IsNullOrEmpty(certificate))
+        {
+            deployment.pin.Trust(X509CertificateLoader.LoadCertificateFromFile(certificate));
+        }
+
+        return deployment;
+    }
+
+    /// <summary>The settings, waiting for the embedded backend if it is still starting.</summary>
+    public GameSettings Settings() => settings.GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        try
+        {
+            settings.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        backend?.Dispose();
+        Http.Dispose();
+    }
+
+    // The run's own secret store is passed in: two stores over one file would overwrite each other's keys.
+    private GameSettings StartEmbedded(string dataFolder, ISecretStore secrets, Log log)
+    {
+        try
+        {
+            var uuid = secrets.Get(UuidKey);
+            if (uuid == null || !Vantorel.Tools.Validator.IsUuid(uuid))
+            {
+                uuid = Guid.NewGuid().ToString();
+                secrets.Set(UuidKey, uuid);
+            }
+
+            if (!int.TryParse(secrets.Get(ConstantKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var constant))
+            {
+                constant = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+                secrets.Set(ConstantKey, constant.ToString(CultureInfo.InvariantCulture));
+            }
+
+            backend = EmbeddedBackend.Start(Path.Combine(dataFolder, "backend"), new EmbeddedBackendOptions { ApplicationUuid = uuid, CounterConstant = constant });
+            pin.Trust(backend.Certificate);
+            return new GameSettings
+            {
+                NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,
+                ApplicationUuid = uuid,
+                ProductionHost = backend.BaseUrl.Authority,
+                TestHost = backend.BaseUrl.Authority,
+                Scheme = "https",
+                CounterConstant = constant,
+                TolbinUrl = backend.RegistrationUrl.ToString(),
+            };
+        }
+        catch (Exception e)
+        {
+            log.Error("The local backend could not be started; the game runs without network services. " + e.Message);
+            return new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED };
+        }
+    }
+
+    /// <summary>Trusts exactly one certificate once it is known; before that, the system's usual checks.</summary>
+    private sealed class CertificatePin
+    {
+        private byte[]? trusted;
+
+        public void Trust(X509Certificate2 certificate) => Volatile.Write(ref trusted, certificate.RawData);
+
+        public SocketsHttpHandler CreateHandler() => new()
+        {
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Validate },
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+
+        private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+        {
+            var pinned = Volatile.Read(ref trusted);
+            if (pinned == null)
+            {
+                return errors == SslPolicyErrors.None;
+            }
+
+            return certificate != null && CryptographicOperations.FixedTimeEquals(certificate.GetRawCertData(), pinned);
+        }
+    }
+}
