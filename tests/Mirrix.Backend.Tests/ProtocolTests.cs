@@ -92,9 +92,21 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
         const string suffix = "\"}]}]}";
         var body = prefix + new string('x', size - prefix.Length - suffix.Length) + suffix;
 
-        using var response = await Harness.PostAsync("ServerStatus", body);
+        HttpResponseMessage response;
+        try
+        {
+            response = await Harness.PostAsync("ServerStatus", body);
+        }
+        catch (HttpRequestException refused) when (expected == HttpStatusCode.RequestEntityTooLarge && refused.InnerException is IOException)
+        {
+            // The server may answer 413 and close the connection while the body is still being sent.
+            return;
+        }
 
-        Assert.Equal(expected, response.StatusCode);
+        using (response)
+        {
+            Assert.Equal(expected, response.StatusCode);
+        }
     }
 
     [Fact]
