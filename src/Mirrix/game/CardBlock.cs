@@ -39,7 +39,11 @@ public sealed class CardBlock : Component
             container.Transform.SetParent(Transform, keepWorldPosition: true);
             var scale = Cards.Instance!.scaleRatio;
             container.Transform.LocalScale = new Vector3(scale, scale, scale);
-            container.GetComponent<CardContainer>()!.SetCard(sprite, side);
+            var cardContainer = container.GetComponent<CardContainer>()!;
+            cardContainer.SetCard(sprite, side);
+
+            // Named after its picture, so tools and tests can tell the cards apart on screen.
+            cardContainer.card!.Name = name;
             allCardContainers[name] = container;
             cardContainersLeft[name] = container;
             placed.Add(name);
