@@ -152,6 +152,23 @@ public sealed class Runtime
         Audio.Update(Time.UnscaledTime);
     }
 
+    /// <summary>Makes a loaded scene's roots live together, then runs their creation steps root by root.</summary>
+    internal void SpawnScene(IReadOnlyList<GameObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            SetRuntime(root);
+        }
+
+        foreach (var root in roots)
+        {
+            if (!root.IsDestroyed && root.ActiveInHierarchy)
+            {
+                Activate(root);
+            }
+        }
+    }
+
     /// <summary>Makes an object tree live in the active scene (or under its live parent): creation steps run now.</summary>
     public GameObject Spawn(GameObject root)
     {
@@ -175,19 +192,51 @@ public sealed class Runtime
         return root;
     }
 
-    /// <summary>The first live component of that type on an active object in the loaded scenes, survivors included.</summary>
+    /// <summary>
+    /// The first live component of that type on an active object of the loaded scenes (survivors first,
+    /// then the active scene, depth-first). While a scene loads, its objects are found before their own
+    /// creation steps have run, so a component created early can reach one made after it.
+    /// </summary>
     public T? FindFirstOfType<T>()
         where T : class
     {
-        foreach (var component in live)
+        return Find(Scenes.Survivors.Roots) ?? Find(Scenes.ActiveScene.Roots);
+
+        static T? Find(IReadOnlyList<GameObject> roots)
         {
-            if (component is T found && !component.IsDestroyed && component.GameObject.ActiveInHierarchy)
+            foreach (var root in roots)
             {
-                return found;
+                if (root.Runtime != null && root.ActiveSelf && !root.IsDestroyed && FindIn(root) is { } found)
+                {
+                    return found;
+                }
             }
+
+            return null;
         }
 
-        return null;
+        static T? FindIn(GameObject gameObject)
+        {
+            var components = gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T found && !components[i].IsDestroyed)
+                {
+                    return found;
+                }
+            }
+
+            for (var i = 0; i < gameObject.Transform.ChildCount; i++)
+            {
+                var child = gameObject.Transform.GetChild(i).GameObject;
+                if (child.ActiveSelf && !child.IsDestroyed && FindIn(child) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
     }
 
     /// <summary>The first live object of that name in the loaded scenes (survivors first), depth-first.</summary>

@@ -98,13 +98,7 @@ public sealed class SceneManager
             scene.AddRoot(root);
         }
 
-        foreach (var root in content.Roots)
-        {
-            if (!root.IsDestroyed)
-            {
-                runtime.Spawn(root);
-            }
-        }
+        runtime.SpawnScene(content.Roots);
 
         SceneLoaded?.Invoke(scene);
     }

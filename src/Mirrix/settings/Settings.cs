@@ -141,6 +141,9 @@ public sealed class Settings : Component, IChannelHost
         if (!string.IsNullOrEmpty(RestAPI.Token))
         {
             RestAPI.tokenService?.KillToken(RestAPI.Token);
+
+            // Forgotten at once as well: a kill that never reaches the backend must not leave the device holding the child's session.
+            RestAPI.Token = string.Empty;
         }
 
         UpdateComponents();
@@ -169,6 +172,7 @@ public sealed class Settings : Component, IChannelHost
 
         Interface.InitComponents(GameObject);
         InitListeners();
+
         UpdateComponents();
         Runtime.Scenes.SceneLoaded += OnLoadCallback;
     }

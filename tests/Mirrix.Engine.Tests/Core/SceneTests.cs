@@ -86,6 +86,28 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void During_a_load_an_early_object_finds_a_later_one_before_its_creation_step()
+    {
+        Probe? seenLate = null;
+        bool? lateCreatedThen = null;
+        var journal = new List<string>();
+        using var host = TestScenes.Host(TestScenes.Scene("A", s =>
+        {
+            s.Root("early").AddComponent<Finder>().Found = late =>
+            {
+                seenLate = late;
+                lateCreatedThen = late?.IsCreated;
+            };
+            s.Root("late").AddProbe(journal, "late");
+        }));
+
+        host.Start();
+        Assert.NotNull(seenLate);
+        Assert.False(lateCreatedThen);
+        Assert.True(seenLate!.IsCreated);
+    }
+
+    [Fact]
     public void Templates_make_fresh_trees_at_a_position()
     {
         var template = new ObjectTemplate("Card", () =>
@@ -108,5 +130,12 @@ public sealed class SceneTests
         Assert.Same(board.Transform, first.Transform.Parent);
         Assert.NotNull(second.Transform.Find("front"));
         Assert.Contains(second, host.Runtime.Scenes.ActiveScene.Roots);
+    }
+
+    private sealed class Finder : Component
+    {
+        public Action<Probe?>? Found { get; set; }
+
+        protected internal override void OnCreate() => Found?.Invoke(Runtime.FindFirstOfType<Probe>());
     }
 }
