@@ -37,8 +37,8 @@ internal static class SettingsMenuView
         var login = SceneKit.Element(menu, "FormLogin", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 470));
         SceneKit.AddImage(login, null, Panel);
         Label(login, "Title", "Přihlášení", new Vector2(0, 195), 40);
-        Label(login, "LabelUser", "Přezdívka", new Vector2(-150, 125), 28, TextAnchor.MiddleLeft);
-        Label(login, "LabelPassword", "Heslo", new Vector2(-150, 15), 28, TextAnchor.MiddleLeft);
+        Label(login, "LabelUser", "Přezdívka", new Vector2(0, 128), 28, TextAnchor.MiddleLeft);
+        Label(login, "LabelPassword", "Heslo", new Vector2(0, 18), 28, TextAnchor.MiddleLeft);
         Input(login, "InputUser", new Vector2(0, 75), "Přezdívka", password: false);
         Input(login, "InputPassword", new Vector2(0, -35), "Heslo", password: true);
         var loginButton = TextButton(login, "ButtonLogin", "Přihlásit", new Vector2(-120, -150), Accent);
@@ -57,6 +57,9 @@ internal static class SettingsMenuView
 
         var settings = menu.AddComponent<Settings>();
         settings.TolbinUrl = tolbinUrl;
+
+        // The avatars are coloured pictures: a white tint keeps them as drawn while the menu is open.
+        settings.colors.menuForegroundOpened = Color.White;
         settings.sprites = new Sprites
         {
             menuOpen = resources.LoadSprite("Sprites/Settings/MenuOpen"),
