@@ -70,18 +70,9 @@ public sealed class RestExamplesRun : Component
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         var shell = scene.Root("Tolbin");
-        var rest = shell.AddComponent<RestAPI>();
-        rest.uuidEditor = settings.ApplicationUuid;
-        rest.productionHostEditor = settings.ProductionHost;
-        rest.testHostEditor = settings.TestHost;
-        rest.mobileSchemeEditor = settings.Scheme;
-        rest.serverMobileEditor = settings.Server;
-        rest.planckEditor = settings.CounterConstant;
+        settings.ApplyTo(shell.AddComponent<RestAPI>());
         AddTo(shell, credentials, timeLimitSeconds);
-        var tolbin = shell.AddComponent<Tolbin>();
-        tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
-        tolbin.networkServicesEditor = settings.NetworkServices;
-        tolbin.gameVersion = settings.GameVersion;
+        settings.ApplyTo(shell.AddComponent<Tolbin>());
         return shell;
     }
 

@@ -31,4 +31,25 @@ public sealed class GameSettings
     public string TolbinUrl { get; init; } = string.Empty;
 
     public string GameVersion { get; init; } = "1.0.0";
+
+    /// <summary>Gives the REST client these deployment settings.</summary>
+    public void ApplyTo(RestAPI rest)
+    {
+        ArgumentNullException.ThrowIfNull(rest);
+        rest.uuidEditor = ApplicationUuid;
+        rest.productionHostEditor = ProductionHost;
+        rest.testHostEditor = TestHost;
+        rest.mobileSchemeEditor = Scheme;
+        rest.serverMobileEditor = Server;
+        rest.planckEditor = CounterConstant;
+    }
+
+    /// <summary>Gives the shell these settings: the desktop build uses the phone and tablet address form.</summary>
+    public void ApplyTo(Tolbin tolbin)
+    {
+        ArgumentNullException.ThrowIfNull(tolbin);
+        tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
+        tolbin.networkServicesEditor = NetworkServices;
+        tolbin.gameVersion = GameVersion;
+    }
 }

@@ -22,17 +22,8 @@ internal static class HomeScene
         SettingsMenuView.Build(scene, settings.TolbinUrl);
 
         var shell = scene.Root("Tolbin");
-        var rest = shell.AddComponent<RestAPI>();
-        rest.uuidEditor = settings.ApplicationUuid;
-        rest.productionHostEditor = settings.ProductionHost;
-        rest.testHostEditor = settings.TestHost;
-        rest.mobileSchemeEditor = settings.Scheme;
-        rest.serverMobileEditor = settings.Server;
-        rest.planckEditor = settings.CounterConstant;
-        var tolbin = shell.AddComponent<Tolbin>();
-        tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
-        tolbin.networkServicesEditor = settings.NetworkServices;
-        tolbin.gameVersion = settings.GameVersion;
+        settings.ApplyTo(shell.AddComponent<RestAPI>());
+        settings.ApplyTo(shell.AddComponent<Tolbin>());
 
         var canvas = SceneKit.Canvas(scene);
         var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 340));
