@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Mirrix.Backend;
+using Mirrix.Bench.Backend;
+
+// getServerStatus and incrementCounter on the embedded backend (SQLite) against bare Kestrel returning the
+// same bytes, both HTTPS on loopback, with wrk (10 s each): requests per second and 99th-percentile latency.
+// Arguments: SECONDS CONNECTIONS [URL NAME] - with a URL, that running backend (registered with the UUID and
+// constant below, as postgres.sh does) is measured instead of the embedded one.
+const string Uuid = "5f0c8a52-3c1e-4d7e-9a61-2b4f7d9e1c30";
+const int Constant = 0x2468ACE1;
+var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 64;
+var external = args.Length > 2 ? new Uri(args[2]) : null;
+var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
+var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
+
+var data = Directory.CreateTempSubdirectory("mirrix-backend-bench-").FullName;
+var scripts = new List<string>();
+var answers = new Dictionary<string, byte[]>();
+var bodies = new Dictionary<string, string>();
+try
+{
+    var results = new List<(string Operation, string Server, double Rate, string P99)>();
+    if (external != null)
+    {
+        // A loopback server with a certificate made for the run: nothing to verify it against.
+        using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = HttpClientHandler.DangerousAcceptAnyServerCertificateValidator });
+        await PrepareAsync(http, external);
+        MeasureBackend(external);
+    }
+    else
+    {
+        await using var backend = await EmbeddedBackend.StartAsync(data, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Constant });
+        using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
+        await PrepareAsync(http, backend.BaseUrl);
+        MeasureBackend(backend.BaseUrl);
+    }
+
+    void MeasureBackend(Uri baseUrl)
+    {
+        foreach (var service in new[] { "ServerStatus", "Metric" })
+        {
+            results.Add(Wrk(service, "backend", baseUrl));
+        }
+    }
+
+    await using (var bare = await BareServer.StartAsync(answers))
+    {
+        foreach (var service in new[] { "ServerStatus", "Metric" })
+        {
+            results.Add(Wrk(service, "bare", bare.BaseUrl));
+        }
+    }
+
+    var parts = new List<string>();
+    foreach (var service in new[] { "ServerStatus", "Metric" })
+    {
+        var mine = results.Single(r => r.Operation == service && r.Server == "backend");
+        var floor = results.Single(r => r.Operation == service && r.Server == "bare");
+        var name = service == "Metric" ? "incrementCounter" : "getServerStatus";
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
+    }
+
+    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", parts)}");
+
+    return 0;
+}
+finally
+{
+    foreach (var script in scripts)
+    {
+        File.Delete(script);
+    }
+
+    Directory.Delete(data, recursive: true);
+}
+
+(string, string, double, string) Wrk(string service, string server, Uri baseUrl)
+{
+    var script = Path.Combine(Path.GetTempPath(), "mirrix-wrk-" + Guid.NewGuid().ToString("N") + ".lua");
+    scripts.Add(script);
+    // A long-bracket string, since Lua 5.1 knows no \u escapes.
+    File.WriteAllText(script, $"wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = [==[{bodies[service]}]==]\n");
+    var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var argument in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "--latency", "-s", script, new Uri(baseUrl, $"rest/{service}/amfJson").ToString() })
+    {
+        info.ArgumentList.Add(argument);
+    }
+
+    using var process = Process.Start(info) ?? throw new InvalidOperationException("wrk did not start (apt-get install -y wrk).");
+    var output = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    Console.Error.WriteLine($"--- {service} on {server}\n{output}");
+    if (output.Contains("Non-2xx or 3xx responses", StringComparison.Ordinal))
+    {
+        throw new InvalidOperationException($"wrk saw refused requests on {server}:\n{output}");
+    }
+
+    var rate = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+    // wrk gives up on a request after 2 s; those are counted, not hidden.
+    var errors = Regex.Match(output, @"Socket errors: (.*)");
+    var p99 = Regex.Match(output, @"99%\s+(\S+)").Groups[1].Value + (errors.Success ? $" (socket errors: {errors.Groups[1].Value.Trim()})" : string.Empty);
+    return (service, server, rate, p99);
+}
+
+// A token with a login-free configuration, so the counter's signature can be made; keeps each request body and answer.
+async Task PrepareAsync(HttpClient http, Uri baseUrl)
+{
+    async Task<(byte[] Bytes, JsonNode Record)> Call(string service, string operation, object record)
+    {
+        var envelope = JsonSerializer.Serialize(new { version = 3, headers = Array.Empty<object>(), bodies = new[] { new { targetURI = operation, responseURI = "/1", data = new[] { record } } } });
+        bodies[service] = envelope;
+        using var response = await http.PostAsync(new Uri(baseUrl, $"rest/{service}/amfJson"), new StringContent(envelope, Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        return (bytes, JsonNode.Parse(bytes)!["bodies"]![0]!["data"]![0]!);
+    }
+
+    var token = (string)(await Call("Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false })).Record["flashvars"]!["token"]!;
+    var ticket = (int)(await Call("AppConfig", "getAppConfig", new { token })).Record["flashvars"]!["sessionTicket"]!;
+    var signature = unchecked((Constant ^ ticket) + 1);
+    var increment = await Call("Metric", "incrementCounter", new { key = "bench", increment = 1, signature, token });
+    if ((string?)increment.Record["code"] != "INCREMENTED")
+    {
+        throw new InvalidOperationException("incrementCounter was refused: " + Encoding.UTF8.GetString(increment.Bytes));
+    }
+
+    answers["Metric"] = increment.Bytes;
+    answers["ServerStatus"] = (await Call("ServerStatus", "getServerStatus", new { token = "" })).Bytes;
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Mirrix.Engine;
+
+namespace Mirrix.Bench.Frame;
+
+/// <summary>
+/// One frame's draw list as window-space lines (y already flipped), so the bare loop draws the same
+/// pictures at the same places: "sprite file x y w h rotation r g b a flipX flipY", "fill x y w h rotation
+/// r g b a", "text size x y r g b a" followed by the text on its own line.
+/// </summary>
+internal static class DrawDump
+{
+    public static void Write(DrawList list, int windowHeight, string path)
+    {
+        using var writer = new StreamWriter(path);
+        var background = list.Background;
+        writer.WriteLine(Join("background", Bytes(background)));
+        foreach (var command in list.AsSpan())
+        {
+            var r = command.Rect;
+            var center = r.Center;
+            var place = Join(Number(center.X), Number(windowHeight - center.Y), Number(r.Width), Number(r.Height), Number(command.Rotation), Bytes(command.Color));
+            switch (command.Kind)
+            {
+                case DrawKind.Sprite when command.Sprite?.FilePath != null:
+                    writer.WriteLine(Join("sprite", command.Sprite.FilePath, place, command.FlipX ? "1" : "0", command.FlipY ? "1" : "0"));
+                    break;
+                case DrawKind.Fill:
+                    writer.WriteLine(Join("fill", place));
+                    break;
+                case DrawKind.Text when !string.IsNullOrEmpty(command.Text):
+                    writer.WriteLine(Join("text", Number(command.FontSize), Number(r.X), Number(windowHeight - r.YMax), Bytes(command.Color)));
+                    writer.WriteLine(command.Text.ReplaceLineEndings(" "));
+                    break;
+            }
+        }
+    }
+
+    private static string Join(params string[] parts) => string.Join('\t', parts);
+
+    private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private static string Bytes(Color color) => string.Join('\t', new[] { color.R, color.G, color.B, color.A }.Select(c => Math.Clamp((int)MathF.Round(c * 255f), 0, 255).ToString(CultureInfo.InvariantCulture)));
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Mirrix.Bench.Frame;
+
+/// <summary>
+/// Frame cost of the game scene against a bare Raylib loop drawing the same frame, vsync off, in one run:
+/// rounds of "game" then "bare" child processes (one window each), CPU ms per frame median and p99 of
+/// the render thread and of the whole process, and the game/bare ratio; then the same board stepped
+/// headless, the engine's share. Needs a display (run.sh starts a virtual one). "game", "bare" and
+/// "update" run one part alone.
+/// </summary>
+internal static class Program
+{
+    private const int Rounds = 5;
+    private const int Difficulty = 5;
+    private const int Frames = 3000;
+
+    public static int Main(string[] args)
+    {
+        var root = RepositoryRoot();
+        var resources = Path.Combine(root, "assets", "Resources");
+        var font = Path.Combine(root, "assets", "fonts", "Andika-Regular.ttf");
+        var dump = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "mirrix-frame-bench.tsv");
+        return args.FirstOrDefault() switch
+        {
+            "game" => GameRun.Run(resources, font, Difficulty, Frames, dump),
+            "bare" => BareRun.Run(font, Frames, dump),
+            "update" => UpdateRun.Run(Difficulty, Frames),
+            null => Compare(),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|bare [DUMP]|update]");
+        return 2;
+    }
+
+    private static int Compare()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
+        try
+        {
+            var game = new List<Dictionary<string, string>>();
+            var bare = new List<Dictionary<string, string>>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                game.Add(Child("game", dump));
+                bare.Add(Child("bare", dump));
+                Console.Error.WriteLine($"round {round + 1}: game {Line(game[^1])}; bare {Line(bare[^1])}");
+            }
+
+            var update = Child("update", dump);
+
+            double M(List<Dictionary<string, string>> runs, string key) => Median(runs.Select(r => Value(r, key)));
+
+            // Paired by round, since the load on the machine moves both sides of a round together.
+            List<double> Ratios(string key) => game.Zip(bare, (g, b) => Value(g, key) / Value(b, key)).ToList();
+            string Ratio(string key) => string.Create(CultureInfo.InvariantCulture, $"{Median(Ratios(key)):F2}x (rounds {Ratios(key).Min():F2}-{Ratios(key).Max():F2})");
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"frame cost, game scene difficulty {Difficulty} ({game[0]["cards"]} cards) vs bare Raylib loop ({bare[0]["commands"]} draw commands), vsync off, {Frames} frames x {Rounds} rounds: render thread CPU median {M(game, "thread-median"):F3} / {M(bare, "thread-median"):F3} ms, ratio {Ratio("thread-median")}; p99 {M(game, "thread-p99"):F3} / {M(bare, "thread-p99"):F3} ms, ratio {Ratio("thread-p99")}; process CPU median {M(game, "process-median"):F2} / {M(bare, "process-median"):F2} ms, ratio {Ratio("process-median")}; engine update alone (headless, same board) median {Value(update, "thread-median"):F3} ms; render thread allocations {M(game, "alloc-bytes-per-frame"):F1} / {M(bare, "alloc-bytes-per-frame"):F1} B per frame (target ratio <= 1.10)"));
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
+    private static double Value(Dictionary<string, string> run, string key) => double.Parse(run[key], CultureInfo.InvariantCulture);
+
+    private static string Line(Dictionary<string, string> run) => string.Join(' ', run.Select(p => p.Key + "=" + p.Value));
+
+    private static Dictionary<string, string> Child(string mode, string dump)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        info.ArgumentList.Add(mode);
+        info.ArgumentList.Add(dump);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var result = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The {mode} run printed no result (exit code {process.ExitCode}).");
+        return result["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        var middle = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Mirrix.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("Run from inside the repository.");
+    }
+}

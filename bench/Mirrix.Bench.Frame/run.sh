@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# Builds this benchmark in Release and runs it under a virtual X server when there is no display.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+dotnet build bench/Mirrix.Bench.Frame -c Release -warnaserror -v q -nologo >/dev/null
+bench=(dotnet bench/Mirrix.Bench.Frame/bin/Release/net10.0/Mirrix.Bench.Frame.dll "$@")
+if [ -z "${DISPLAY:-}" ]; then
+  xvfb-run -a -s "-screen 0 1280x720x24" "${bench[@]}"
+else
+  "${bench[@]}"
+fi

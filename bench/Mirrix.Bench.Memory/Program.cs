@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirrix.Engine;
+
+namespace Mirrix.Bench.Memory;
+
+/// <summary>
+/// Resident and managed memory while playing 20 boards (or as many as asked) of 50 cards headless, the picture sets taken in
+/// turn (back to the grid between boards): peak RSS over the run, RSS and the managed heap after a full
+/// collection at board 5 and at board 20. Growth between the two would be a leak.
+/// </summary>
+internal static class Program
+{
+    private const int Early = 5;
+    private const int Difficulty = 5;
+
+    public static int Main(string[] args)
+    {
+        // More boards (an argument) show whether growth goes on.
+        var boards = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        using var game = HeadlessGame.AtMenu();
+        var sets = game.SetCount;
+        var figures = new Dictionary<int, (double Rss, double Heap, double Committed, int Kept)>();
+        for (var board = 1; board <= boards; board++)
+        {
+            if (board > 1)
+            {
+                game.Host.Runtime.Scenes.LoadScene("Menu");
+                game.Host.RunUntil(() => game.Host.Runtime.Scenes.ActiveScene.Name == "Menu" && game.Host.Runtime.FindObject("Thumbs") != null, 60, "the grid");
+                game.Host.Step(30);
+            }
+
+            game.PlaySet((board - 1) % sets, Difficulty);
+            game.PlayBoard();
+            if (board == Early || board == boards)
+            {
+                figures[board] = Measure(game.Host);
+            }
+        }
+
+        using var process = Process.GetCurrentProcess();
+        var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
+        var (early, late) = (figures[Early], figures[boards]);
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards headless over {sets} picture sets: peak RSS {peak:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB (GC committed {early.Committed:F1} MB, host records {early.Kept}); after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (GC committed {late.Committed:F1} MB, host records {late.Kept}) (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
+        return 0;
+    }
+
+    /// <summary>RSS and managed heap after a full, compacting collection, and how many records (sounds, log lines, analytics events) the host keeps.</summary>
+    private static (double Rss, double Heap, double Committed, int Kept) Measure(HeadlessHost host)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        using var process = Process.GetCurrentProcess();
+        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0), GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), host.Sounds.Played.Count + host.LogCapture.Entries.Count + host.Analytics.Events.Count);
+    }
+}

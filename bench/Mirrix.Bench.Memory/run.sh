@@ -1,0 +1,6 @@
+#!/usr/bin/env bash
+# Builds this benchmark in Release and runs it; arguments go to the benchmark.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+dotnet build bench/Mirrix.Bench.Memory -c Release -warnaserror -v q -nologo >/dev/null
+dotnet bench/Mirrix.Bench.Memory/bin/Release/net10.0/Mirrix.Bench.Memory.dll "$@"
