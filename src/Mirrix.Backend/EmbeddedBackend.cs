@@ -65,6 +65,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             DataFolder = dataFolder,
             PostgresConnectionString = options.PostgresConnectionString,
             TokenLifetime = options.TokenLifetime,
+            TokenIdleTimeout = options.TokenIdleTimeout,
             LoginLimits = options.LoginLimits,
             SessionTickets = options.SessionTickets ?? Security.TokenCodec.NewSessionTicket,
         };

@@ -25,6 +25,9 @@ public sealed class EmbeddedBackendOptions
 
     public TimeSpan TokenLifetime { get; init; } = BackendSettings.DefaultTokenLifetime;
 
+    /// <summary>A token unused for this long dies before its lifetime ends; every call with it starts this time again.</summary>
+    public TimeSpan TokenIdleTimeout { get; init; } = BackendSettings.DefaultTokenIdleTimeout;
+
     /// <summary>Where the server's log goes; by default nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

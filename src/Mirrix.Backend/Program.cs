@@ -5,19 +5,19 @@ using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend;
 
-/// <summary>The standalone server, or with "register-app" the command that registers an application.</summary>
+/// <summary>The standalone server, or with "app ..." or "user ..." an admin command on its database.</summary>
 internal static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args is [AdminCommand.Name, .. var rest])
+        if (AdminCommand.Handles(args))
         {
             var configuration = new ConfigurationBuilder()
                 .SetBasePath(AppContext.BaseDirectory)
                 .AddJsonFile("appsettings.json", optional: true)
                 .AddEnvironmentVariables()
                 .Build();
-            return await AdminCommand.RunAsync(rest, configuration, Console.Out, Console.Error, CancellationToken.None).ConfigureAwait(false);
+            return await AdminCommand.RunAsync(args, configuration, new SystemAdminConsole(), CancellationToken.None).ConfigureAwait(false);
         }
 
         var builder = WebApplication.CreateBuilder(args);

@@ -99,8 +99,9 @@ public sealed class MetricTests : IAsyncLifetime
     [InlineData("dead", 1, "TOKEN_DEAD")]
     [InlineData("", 1, "TOKEN_DEAD")]
     [InlineData(null, 0, "BAD_KEY")]
-    [InlineData(null, 129, "BAD_KEY")]
-    public async Task CounterOperationsNeedALiveTokenAndAKeyOfAtMost128Characters(string? token, int keyLength, string code)
+    [InlineData(null, 65, "BAD_KEY")]
+    [InlineData(null, 60_000, "BAD_KEY")]
+    public async Task CounterOperationsNeedALiveTokenAndAKeyOfAtMost64Characters(string? token, int keyLength, string code)
     {
         token ??= await Harness.CreateTokenAsync();
         var key = new string('k', keyLength);

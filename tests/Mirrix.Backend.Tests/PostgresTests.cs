@@ -49,6 +49,19 @@ public sealed class PostgresTests
         Assert.Equal("RATE_LIMITED", (await second.LoginAsync(token, nick, "spravne-heslo")).Text("code"));
     }
 
+    [SkippableFact]
+    public async Task ParallelIncrementsFromEightClientsOverTwoInstancesLoseNothing()
+    {
+        await using var cluster = await StartClusterAsync();
+        var options = BackendHarness.Options(postgres: cluster.ConnectionString);
+        await using var first = await BackendHarness.StartAsync(options);
+        await using var second = await BackendHarness.StartAsync(options);
+
+        var total = await ParallelIncrements.RunAsync("parallel", first, second);
+
+        Assert.Equal(ParallelIncrements.ExpectedTotal, total);
+    }
+
     private static async Task<PostgresCluster> StartClusterAsync()
     {
         try

@@ -34,6 +34,8 @@ internal static class BackendApp
         services.AddSingleton<RankingService>();
         services.AddSingleton<MetricService>();
         services.AddSingleton<OperationTable>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(provider => provider.GetRequiredService<Housekeeping>());
 
         var protection = services.AddDataProtection().SetApplicationName("Mirrix.Backend");
         if (settings.DataProtectionKeysFolder is { } keys)

@@ -12,12 +12,17 @@ internal sealed class BackendSettings
 
     public static readonly TimeSpan DefaultTokenLifetime = TimeSpan.FromHours(12);
 
+    public static readonly TimeSpan DefaultTokenIdleTimeout = TimeSpan.FromHours(2);
+
     /// <summary>Folder of the SQLite file; unused when a PostgreSQL connection string is set.</summary>
     public required string DataFolder { get; init; }
 
     public string? PostgresConnectionString { get; init; }
 
     public TimeSpan TokenLifetime { get; init; } = DefaultTokenLifetime;
+
+    /// <summary>A token unused for this long is dead, even within its lifetime; each use starts the time again.</summary>
+    public TimeSpan TokenIdleTimeout { get; init; } = DefaultTokenIdleTimeout;
 
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 
@@ -42,6 +47,7 @@ internal sealed class BackendSettings
             DataFolder = section["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder(),
             PostgresConnectionString = section["PostgresConnectionString"] is { Length: > 0 } connection ? connection : null,
             TokenLifetime = ReadTimeSpan(section, "TokenLifetime") ?? DefaultTokenLifetime,
+            TokenIdleTimeout = ReadTimeSpan(section, "TokenIdleTimeout") ?? DefaultTokenIdleTimeout,
             DataProtectionKeysFolder = section["DataProtectionKeysFolder"] is { Length: > 0 } keys ? keys : null,
         };
     }

@@ -19,6 +19,11 @@ internal static class Answers
     public const string RateLimited = "RATE_LIMITED";
     public const string BadLogin = "BAD_LOGIN";
     public const string ApplicationNotFound = "APP_NOT_FOUND";
+    public const string MetadataTooLong = "METADATA_TOO_LONG";
+    public const string StateTooLong = "STATE_TOO_LONG";
+    public const string NameTooLong = "NAME_TOO_LONG";
+    public const string LoginTooLong = "LOGIN_TOO_LONG";
+    public const string BadText = "BAD_TEXT";
 
     /// <summary>A refusal: status "ERROR" and a code that says why.</summary>
     public static StatusAnswer Refused(string code) => new(Error, code);

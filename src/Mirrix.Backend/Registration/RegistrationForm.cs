@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Registration;
 internal sealed record RegistrationForm(string Nick, string Password, string Confirm)
 {
     public const int MinPasswordLength = 8;
-    public const int MaxPasswordLength = 128;
+    public const int MaxPasswordLength = Protocol.InputLimits.MaxPasswordLength;
 
     public IReadOnlyList<string> Problems()
     {

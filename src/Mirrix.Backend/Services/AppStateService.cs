@@ -29,6 +29,7 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
             return check;
         }
 
+        var metadata = request.MetaData ?? string.Empty;
         var records = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var record in request.Data ?? [])
         {
@@ -38,7 +39,13 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
             }
         }
 
-        await states.SaveAsync(session.Application.Id, session.UserId, request.SlotNumber, request.MetaData ?? string.Empty, records, call.Cancellation).ConfigureAwait(false);
+        // Checked before anything is written, so a refused save leaves the slot as it was.
+        if (Problem(metadata, records) is { } problem)
+        {
+            return Answers.Refused(problem);
+        }
+
+        await states.SaveAsync(session.Application.Id, session.UserId, request.SlotNumber, metadata, records, call.Cancellation).ConfigureAwait(false);
         return new StatusOnly(Answers.Ok);
     }
 
@@ -51,7 +58,13 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
             return check;
         }
 
-        var state = await states.LoadAsync(session.Application.Id, session.UserId, request.SlotNumber, request.ResourceName ?? string.Empty, call.Cancellation).ConfigureAwait(false);
+        var name = request.ResourceName ?? string.Empty;
+        if (NameProblem(name) is { } problem)
+        {
+            return Answers.Refused(problem);
+        }
+
+        var state = await states.LoadAsync(session.Application.Id, session.UserId, request.SlotNumber, name, call.Cancellation).ConfigureAwait(false);
         return state is null
             ? Answers.Refused(Answers.NotFound)
             : new AppStateWire.LoadAnswer(Answers.Ok, Convert.ToBase64String(Encoding.UTF8.GetBytes(state)));
@@ -69,6 +82,44 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
         var removed = await states.RemoveAsync(session.Application.Id, session.UserId, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
         return removed ? new StatusOnly(Answers.Ok) : Answers.Refused(Answers.NotFound);
     }
+
+    private static string? Problem(string metadata, Dictionary<string, string> records)
+    {
+        if (!InputLimits.FitsBytes(metadata, InputLimits.MaxMetadataBytes))
+        {
+            return Answers.MetadataTooLong;
+        }
+
+        if (!InputLimits.IsStorable(metadata))
+        {
+            return Answers.BadText;
+        }
+
+        foreach (var (name, state) in records)
+        {
+            if (NameProblem(name) is { } problem)
+            {
+                return problem;
+            }
+
+            if (!InputLimits.FitsBytes(state, InputLimits.MaxStateBytes))
+            {
+                return Answers.StateTooLong;
+            }
+
+            if (!InputLimits.IsStorable(state))
+            {
+                return Answers.BadText;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? NameProblem(string name) =>
+        name.Length > InputLimits.MaxRecordNameLength ? Answers.NameTooLong
+        : InputLimits.IsStorable(name) ? null
+        : Answers.BadText;
 
     /// <summary>A logged-in session whose application saves states and has the slot (when one is given), or the refusal.</summary>
     private async Task<object> FindAsync(string? token, int? slotNumber, CancellationToken cancellation)

@@ -6,8 +6,6 @@ namespace Mirrix.Backend.Services;
 /// <summary>Service "Metric": counters per application and key; an increment must carry the application's signature.</summary>
 internal sealed class MetricService(SessionLookup sessions, CounterStore counters)
 {
-    public const int MaxKeyLength = 128;
-
     public async Task<object> GetCounterAsync(OperationCall call)
     {
         var request = call.Read<MetricWire.GetCounterRequest>();
@@ -52,5 +50,6 @@ internal sealed class MetricService(SessionLookup sessions, CounterStore counter
     /// <summary>(constant XOR ticket) + increment, wrapping around at 32 bits as the client computes it.</summary>
     public static int Signature(int counterConstant, int sessionTicket, int increment) => unchecked((counterConstant ^ sessionTicket) + increment);
 
-    private static bool IsValidKey([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? key) => key is { Length: > 0 and <= MaxKeyLength };
+    private static bool IsValidKey([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? key) =>
+        key is { Length: > 0 and <= InputLimits.MaxCounterKeyLength } && InputLimits.IsStorable(key);
 }

@@ -66,8 +66,17 @@ internal sealed partial class TokenService(
             return new StatusAnswer(LoginFail, Answers.TokenDead);
         }
 
-        var nickKey = Nicknames.Key(request.Login ?? string.Empty);
+        var login = request.Login ?? string.Empty;
         var password = request.Password ?? string.Empty;
+        var tooLong = login.Length > InputLimits.MaxLoginLength || password.Length > InputLimits.MaxPasswordLength;
+        if (tooLong || !InputLimits.IsStorable(login))
+        {
+            // No account can have such a nickname or password; nothing is looked up or counted.
+            await tokens.BindUserAsync(session.TokenHash, null, call.Cancellation).ConfigureAwait(false);
+            return new StatusAnswer(LoginFail, tooLong ? Answers.LoginTooLong : Answers.BadLogin);
+        }
+
+        var nickKey = Nicknames.Key(login);
         if (await limiter.IsBlockedAsync(nickKey, call.RemoteAddress, call.Cancellation).ConfigureAwait(false))
         {
             LogRateLimited(logger);

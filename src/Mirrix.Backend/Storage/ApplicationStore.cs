@@ -44,6 +44,20 @@ internal sealed class ApplicationStore(Database database)
         return await reader.ReadAsync(cancellation).ConfigureAwait(false) ? Read(reader, 0) : null;
     }
 
+    public async Task<IReadOnlyList<ApplicationRecord>> ListAsync(CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = connection.Sql(null, $"SELECT {Columns} FROM applications ORDER BY name, uuid");
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        var applications = new List<ApplicationRecord>();
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            applications.Add(Read(reader, 0));
+        }
+
+        return applications;
+    }
+
     /// <summary>Reads the application columns in the order of <see cref="Columns"/>, starting at <paramref name="first"/>.</summary>
     public static ApplicationRecord Read(DbDataReader reader, int first) => new(
         reader.GetInt64(first),

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry];
 
     public static int LatestVersion => Steps.Length;
 
@@ -50,6 +50,23 @@ internal static class Migrations
 
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
     }
+
+    /// <summary>When each token was last used, for the idle expiry; existing tokens count as used when they were made.</summary>
+    private static string[] TokenLastUse(SqlDialect dialect) =>
+    [
+        "ALTER TABLE tokens ADD COLUMN last_used_at BIGINT NOT NULL DEFAULT 0",
+        "UPDATE tokens SET last_used_at = created_at",
+        "CREATE INDEX tokens_last_used_at ON tokens (last_used_at)",
+    ];
+
+    /// <summary>When each rate-limit window closes, so a row (which may name a client address) is purged as soon as it is of no use.</summary>
+    private static string[] RateLimitExpiry(SqlDialect dialect) =>
+    [
+        "ALTER TABLE rate_limits ADD COLUMN expires_at BIGINT NOT NULL DEFAULT 0",
+        // The longest window in use is an hour; an older row is purged at the next chance.
+        "UPDATE rate_limits SET expires_at = window_start + 3600000",
+        "CREATE INDEX rate_limits_expires_at ON rate_limits (expires_at)",
+    ];
 
     private static string[] InitialSchema(SqlDialect dialect)
     {

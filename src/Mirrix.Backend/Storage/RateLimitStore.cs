@@ -24,18 +24,29 @@ internal sealed class RateLimitStore(Database database)
         await connection.ExecuteAsync(
             null,
             """
-            INSERT INTO rate_limits (scope_key, window_start, hits) VALUES (@k, @now, 1)
+            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
             ON CONFLICT (scope_key) DO UPDATE SET
                 hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
+                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
                 window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
             """,
             cancellation,
             ("@k", scopeKey),
             ("@now", nowMs),
+            ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        // Windows closed a day ago are of no further use.
-        await connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE window_start <= @old", cancellation, ("@old", nowMs - (long)TimeSpan.FromDays(1).TotalMilliseconds)).ConfigureAwait(false);
+        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
     }
+
+    /// <summary>Deletes every row whose window has closed: a row may name a client address, which is kept no longer than it counts.</summary>
+    public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+    }
+
+    private static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, DateTimeOffset now, CancellationToken cancellation) =>
+        connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
 
     public async Task ClearAsync(string scopeKey, CancellationToken cancellation)
     {

@@ -1,16 +1,26 @@
+using Mirrix.Backend.Hosting;
+
 namespace Mirrix.Backend.Storage;
 
-/// <summary>Session tokens, kept only as their SHA-256 hashes, each with an expiry time.</summary>
-internal sealed class TokenStore(Database database)
+/// <summary>
+/// Session tokens, kept only as their SHA-256 hashes. A token is live until its absolute expiry, and only while it is used
+/// at least once per idle timeout. A killed token's row is deleted, so it stays dead whatever restarts.
+/// </summary>
+internal sealed class TokenStore(Database database, BackendSettings settings)
 {
+    /// <summary>How stale the last use may be before a use is written down; the idle timeout is exact to within this.</summary>
+    private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
+
+    private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
+
     public async Task CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        // Expired tokens are of no further use: clear them out while we are writing anyway.
-        await connection.ExecuteAsync(null, "DELETE FROM tokens WHERE expires_at <= @now", cancellation, ("@now", createdAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        // Dead tokens are of no further use: clear them out while we are writing anyway.
+        await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", createdAt.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(createdAt))).ConfigureAwait(false);
         await connection.ExecuteAsync(
             null,
-            "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at) VALUES (@h, @a, NULL, @s, @c, @e)",
+            "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)",
             cancellation,
             ("@h", tokenHash),
             ("@a", applicationId),
@@ -19,10 +29,18 @@ internal sealed class TokenStore(Database database)
             ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
     }
 
-    /// <summary>The session of a token that exists and has not expired at <paramref name="now"/>.</summary>
+    /// <summary>The session of a token that is live at <paramref name="now"/>; finding it counts as a use.</summary>
     public async Task<Session?> FindLiveAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        (string, object?)[] live = [("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(now))];
+        // Touching first and reading after means a token that just went idle is not revived. At most one touch a
+        // minute: otherwise every read would be a write, and SQLite waits for the disk on each.
+        await connection.ExecuteAsync(
+            null,
+            "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND expires_at > @now AND last_used_at > @idle AND last_used_at <= @stale",
+            cancellation,
+            [.. live, ("@stale", (now - TouchInterval).ToUnixTimeMilliseconds())]).ConfigureAwait(false);
         await using var command = connection.Sql(
             null,
             $"""
@@ -30,10 +48,9 @@ internal sealed class TokenStore(Database database)
             FROM tokens t
             JOIN applications a ON a.id = t.app_id
             LEFT JOIN users u ON u.id = t.user_id
-            WHERE t.token_hash = @h AND t.expires_at > @now
+            WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
             """,
-            ("@h", tokenHash),
-            ("@now", now.ToUnixTimeMilliseconds()));
+            live);
         await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
         if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
         {
@@ -55,10 +72,11 @@ internal sealed class TokenStore(Database database)
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
         var deleted = await connection.ExecuteAsync(
             null,
-            "DELETE FROM tokens WHERE token_hash = @h AND expires_at > @now",
+            "DELETE FROM tokens WHERE token_hash = @h AND expires_at > @now AND last_used_at > @idle",
             cancellation,
             ("@h", tokenHash),
-            ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            ("@now", now.ToUnixTimeMilliseconds()),
+            ("@idle", IdleCutoff(now))).ConfigureAwait(false);
         return deleted == 1;
     }
 
@@ -68,4 +86,13 @@ internal sealed class TokenStore(Database database)
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
         await connection.ExecuteAsync(null, "UPDATE tokens SET user_id = @u WHERE token_hash = @h", cancellation, ("@u", userId), ("@h", tokenHash)).ConfigureAwait(false);
     }
+
+    /// <summary>Deletes every dead token, for housekeeping between requests.</summary>
+    public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", now.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(now))).ConfigureAwait(false);
+    }
+
+    private long IdleCutoff(DateTimeOffset now) => (now - settings.TokenIdleTimeout).ToUnixTimeMilliseconds();
 }

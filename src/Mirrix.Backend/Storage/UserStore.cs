@@ -27,4 +27,14 @@ internal sealed class UserStore(Database database, TimeProvider clock)
             ? new UserRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2))
             : null;
     }
+
+    /// <summary>Replaces the password hash and ends the child's sessions, so an old password's login does not outlive it.</summary>
+    public async Task SetPasswordAsync(long userId, string passwordHash, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        await connection.ExecuteAsync(transaction, "UPDATE users SET password_hash = @h WHERE id = @u", cancellation, ("@h", passwordHash), ("@u", userId)).ConfigureAwait(false);
+        await connection.ExecuteAsync(transaction, "DELETE FROM tokens WHERE user_id = @u", cancellation, ("@u", userId)).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+    }
 }
