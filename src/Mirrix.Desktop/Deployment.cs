@@ -134,6 +134,7 @@ internal sealed class Deployment : IDisposable
 
             backend = EmbeddedBackend.Start(Path.Combine(dataFolder, "backend"), new EmbeddedBackendOptions { ApplicationUuid = uuid, CounterConstant = constant });
             pin.Trust(backend.Certificate);
+            log.Info($"Local backend at {backend.BaseUrl}, registration page at {backend.RegistrationUrl}");
             return new GameSettings
             {
                 NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,

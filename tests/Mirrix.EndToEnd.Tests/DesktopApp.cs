@@ -73,10 +73,10 @@ public sealed class DesktopApp : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Starts Mirrix.Desktop with arguments and extra environment variables.</summary>
-    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts Mirrix.Desktop with arguments and extra environment variables; online keeps its own local backend.</summary>
+    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool online = false)
     {
-        var info = Launch(arguments, environment);
+        var info = Launch(arguments, environment, online);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -89,7 +89,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs Mirrix.Desktop to its end: exit code, standard output, standard error.</summary>
     public static (int ExitCode, string Output, string Error) RunToEnd(IEnumerable<string> arguments, string? input = null)
     {
-        var info = Launch(arguments, null);
+        var info = Launch(arguments, null, online: false);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -208,7 +208,7 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private static ProcessStartInfo Launch(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment)
+    private static ProcessStartInfo Launch(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment, bool online)
     {
         var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
         info.ArgumentList.Add(AppPaths.DesktopDll);
@@ -225,7 +225,7 @@ public sealed class DesktopApp : IDisposable
             info.ArgumentList.Add("Demo");
         }
 
-        if (!given.Contains("--offline") && !given.Contains("--backend") && !given.Contains("--rest-examples"))
+        if (!online && !given.Contains("--offline") && !given.Contains("--backend") && !given.Contains("--rest-examples"))
         {
             info.ArgumentList.Add("--offline");
         }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirrix.EndToEnd.Tests.Window;
+
+namespace Mirrix.EndToEnd.Tests.Game;
+
+/// <summary>
+/// The whole game in a real 1280×720 window, pressed with real pointer input at the places the
+/// automation channel reports.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>Screenshots the lead looks at after a run.</summary>
+    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "mirrix-e2e");
+
+    private readonly string window;
+
+    private GameWindow(DesktopApp app, string window)
+    {
+        App = app;
+        this.window = window;
+    }
+
+    public DesktopApp App { get; }
+
+    /// <summary>Starts the game; online keeps the app's own local backend instead of the tests' usual offline run.</summary>
+    public static GameWindow Start(string dataFolder, string scene, bool online)
+    {
+        WindowEnvironment.Require();
+        string[] arguments = ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", dataFolder, "--scene", scene];
+        var app = DesktopApp.Start(online ? arguments : [.. arguments, "--offline"], online: online);
+        try
+        {
+            app.WaitFrames(3);
+            return new GameWindow(app, Xdo.WindowOf(app.Id));
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Polls until the probe gives a value, failing with what was awaited and the app's log.</summary>
+    public T WaitFor<T>(string what, TimeSpan timeout, Func<T?> probe)
+        where T : class
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (probe() is { } found)
+            {
+                return found;
+            }
+
+            if (clock.Elapsed > timeout)
+            {
+                throw new TimeoutException($"Waited {timeout.TotalSeconds:F0} s for {what}.\n{App.Errors}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    public void WaitForScene(string scene) => WaitFor($"scene {scene}", TimeSpan.FromSeconds(15), () => App.Send("scene") == scene ? scene : null);
+
+    public bool IsShown(string name) => App.Send("rect " + name) != "none";
+
+    public string TextOf(string name) => App.Send("text " + name);
+
+    /// <summary>Every pressable object with its rectangle, in scene order.</summary>
+    public List<(string Name, (int X, int Y, int Width, int Height) Rect)> Pressables() =>
+        [.. App.SendForList("pressables").Select(line =>
+        {
+            // Names may hold spaces; the rectangle is always the last four numbers.
+            var parts = line.Split(' ');
+            var n = parts.Length;
+            int At(int i) => int.Parse(parts[n - 4 + i], CultureInfo.InvariantCulture);
+            return (string.Join(' ', parts[..(n - 4)]), (At(0), At(1), At(2), At(3)));
+        })];
+
+    public void MoveTo(int x, int y) =>
+        Xdo.Run("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Hovers for two frames first, as a real mouse does: a press arriving in the frame of a pointer jump can
+    /// land where the pointer was before. Held ~80 ms and over two drawn frames: raylib polls once a frame
+    /// and loses a press and release that fall between two polls.
+    /// </summary>
+    public void Click((int X, int Y, int Width, int Height) rect)
+    {
+        MoveTo(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        App.WaitFrames(2);
+        Xdo.Press();
+        try
+        {
+            Thread.Sleep(80);
+            App.WaitFrames(2);
+        }
+        finally
+        {
+            Xdo.Release();
+        }
+    }
+
+    /// <summary>Waits for seconds of the app's own clock: the game's delays run on it, and it stands still while a frame stalls.</summary>
+    public void WaitAppSeconds(double seconds)
+    {
+        var until = AppTime() + seconds;
+        while (AppTime() < until)
+        {
+            Thread.Sleep(20);
+        }
+    }
+
+    public void Press(string name) => Click(App.Rect(name));
+
+    /// <summary>Clicks a field and types into it with real keystrokes.</summary>
+    public void TypeInto(string field, string text)
+    {
+        Press(field);
+        App.WaitFrames(2);
+        Xdo.Type(text);
+        App.WaitFrames(3);
+        Assert.Equal("text " + text, TextOf(field));
+    }
+
+    /// <summary>Saves the next frame into <see cref="ShotFolder"/>.</summary>
+    public PngImage Screenshot(string name)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        return App.Screenshot(Path.Combine(ShotFolder, name + ".png"));
+    }
+
+    public void Dispose() => App.Dispose();
+
+    private double AppTime() => double.Parse(App.Send("frame").Split(' ')[1], CultureInfo.InvariantCulture);
+}
