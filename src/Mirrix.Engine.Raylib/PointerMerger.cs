@@ -4,8 +4,10 @@ namespace Mirrix.Engine.Backend;
 
 /// <summary>
 /// Turns the window's mouse and touch readings into engine input events (y flipped upwards). The
-/// desktop window reports the mouse a second time as touch point 0; a touch point where the mouse is
-/// is that echo and is dropped, so one click is one press. Any other touch point is a finger.
+/// desktop window reports the mouse a second time as touch point 0; a touch point where the mouse is,
+/// or where it was a frame ago (the echo can trail a jump), or touch point 0 in a frame whose mouse
+/// button went down, is that echo and is dropped, so one click is one press at the click's place.
+/// Any other touch point is a finger.
 /// </summary>
 internal sealed class PointerMerger
 {
@@ -15,6 +17,7 @@ internal sealed class PointerMerger
     private readonly Dictionary<int, Vector2> fingers = [];
     private readonly List<int> lifted = [];
     private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private Vector2 previousRawMouse = new(float.NaN, float.NaN);
 
     public void Update(PointerSample sample, float windowHeight, List<InputEvent> events)
     {
@@ -39,9 +42,33 @@ internal sealed class PointerMerger
         }
 
         UpdateFingers(sample, windowHeight, events);
+        previousRawMouse = sample.Mouse;
     }
 
     private static Vector2 Flip(Vector2 window, float windowHeight) => new(window.X, windowHeight - window.Y);
+
+    private bool IsMouseEcho(PointerSample sample, int id, Vector2 at)
+    {
+        if (Vector2.Distance(at, sample.Mouse) <= EchoDistance || Vector2.Distance(at, previousRawMouse) <= EchoDistance)
+        {
+            return true;
+        }
+
+        if (id != 0)
+        {
+            return false;
+        }
+
+        for (var button = 0; button < PointerSample.ButtonCount; button++)
+        {
+            if (sample.Pressed[button])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void UpdateFingers(PointerSample sample, float windowHeight, List<InputEvent> events)
     {
@@ -65,7 +92,7 @@ internal sealed class PointerMerger
         {
             var id = sample.TouchIds[i];
             var at = sample.TouchPositions[i];
-            if (!fingers.ContainsKey(id) && Vector2.Distance(at, sample.Mouse) <= EchoDistance)
+            if (!fingers.ContainsKey(id) && IsMouseEcho(sample, id, at))
             {
                 continue;
             }

@@ -39,6 +39,19 @@ public sealed class PointerMergerTests
     }
 
     [Fact]
+    public void A_press_in_the_frame_the_mouse_jumps_lands_where_the_mouse_is_even_if_the_echo_trails()
+    {
+        Update(Sample(new Vector2(100, 100)));
+        events.Clear();
+        var press = Sample(new Vector2(600, 300), touches: [(0, new Vector2(100, 100))]);
+        press.Pressed[0] = true;
+        Update(press);
+        Update(Sample(new Vector2(600, 300), touches: [(0, new Vector2(600, 300))]));
+
+        Assert.Equal([InputEvent.Move(new Vector2(600, 420)), InputEvent.Down(new Vector2(600, 420))], events);
+    }
+
+    [Fact]
     public void A_finger_away_from_the_mouse_begins_moves_and_ends_as_a_touch()
     {
         Update(Sample(new Vector2(10, 10)));
