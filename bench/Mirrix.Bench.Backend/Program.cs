@@ -26,6 +26,7 @@ var bodies = new Dictionary<string, string>();
 try
 {
     var results = new List<(string Operation, string Server, double Rate, string P99)>();
+    var loginLine = string.Empty;
     if (external != null)
     {
         // A loopback server with a certificate made for the run: nothing to verify it against.
@@ -39,6 +40,7 @@ try
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
         await PrepareAsync(http, backend.BaseUrl);
         MeasureBackend(backend.BaseUrl);
+        loginLine = await MeasureLoginsAsync(http, backend);
     }
 
     void MeasureBackend(Uri baseUrl)
@@ -66,7 +68,7 @@ try
         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
     }
 
-    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", parts)}");
+    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", parts)}{loginLine}");
 
     return 0;
 }
@@ -106,6 +108,41 @@ finally
     var errors = Regex.Match(output, @"Socket errors: (.*)");
     var p99 = Regex.Match(output, @"99%\s+(\S+)").Groups[1].Value + (errors.Success ? $" (socket errors: {errors.Groups[1].Value.Trim()})" : string.Empty);
     return (service, server, rate, p99);
+}
+
+// Successful logins per second from 8 concurrent clients for 5 s: each one hashes the password once
+// (PBKDF2-SHA256, 600,000 iterations), which is the point of the figure.
+async Task<string> MeasureLoginsAsync(HttpClient http, EmbeddedBackend backend)
+{
+    const string nick = "benchchild";
+    const string password = "bench-password-1";
+    await backend.RegisterChildAsync(nick, password);
+    var envelope = JsonSerializer.Serialize(new { version = 3, headers = Array.Empty<object>(), bodies = new[] { new { targetURI = "createToken", responseURI = "/1", data = new[] { new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false } } } } });
+    var clock = Stopwatch.StartNew();
+    var latencies = new List<double>();
+    var ok = 0;
+    async Task Client()
+    {
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            using var created = await http.PostAsync(new Uri(backend.BaseUrl, "rest/Token/amfJson"), new StringContent(envelope, Encoding.UTF8, "application/json"));
+            var token = (string)JsonNode.Parse(await created.Content.ReadAsByteArrayAsync())!["bodies"]![0]!["data"]![0]!["flashvars"]!["token"]!;
+            var login = JsonSerializer.Serialize(new { version = 3, headers = Array.Empty<object>(), bodies = new[] { new { targetURI = "login", responseURI = "/1", data = new[] { new { token, login = nick, password } } } } });
+            var started = clock.Elapsed;
+            using var answer = await http.PostAsync(new Uri(backend.BaseUrl, "rest/Token/amfJson"), new StringContent(login, Encoding.UTF8, "application/json"));
+            var status = (string?)JsonNode.Parse(await answer.Content.ReadAsByteArrayAsync())!["bodies"]![0]!["data"]![0]!["status"];
+            lock (latencies)
+            {
+                latencies.Add((clock.Elapsed - started).TotalMilliseconds);
+                ok += status == "ok" ? 1 : 0;
+            }
+        }
+    }
+
+    await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Client)));
+    latencies.Sort();
+    var median = latencies.Count == 0 ? 0 : latencies[latencies.Count / 2];
+    return string.Create(CultureInfo.InvariantCulture, $"; login (PBKDF2-SHA256, 600,000 iterations) 8 clients 5 s: {ok / clock.Elapsed.TotalSeconds:F1} ok/s, median {median:F0} ms, {latencies.Count - ok} not ok");
 }
 
 // A token with a login-free configuration, so the counter's signature can be made; keeps each request body and answer.
