@@ -35,7 +35,7 @@ internal static class RestEndpoint
             return Results.BadRequest();
         }
 
-        if (envelope?.Bodies is not [var body, ..] || body.Data is not [var data, ..] || body.TargetUri is null)
+        if (envelope?.Bodies is not [{ } body, ..] || body.Data is not [var data, ..] || body.TargetUri is null)
         {
             return Results.BadRequest();
         }
