@@ -12,10 +12,8 @@ namespace Mirrix.Tests.Faults;
 /// A loopback server that reads each HTTP request head and then fails in a chosen way instead of answering;
 /// with a certificate it speaks TLS first.
 /// </summary>
-internal sealed class FaultyServer : IDisposable
+internal sealed class FaultyServer : LoopbackServer
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
     private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Fault fault;
     private readonly X509Certificate2? certificate;
@@ -25,8 +23,7 @@ internal sealed class FaultyServer : IDisposable
     {
         this.fault = fault;
         this.certificate = certificate;
-        listener.Start();
-        _ = AcceptLoop();
+        Start();
     }
 
     public enum Fault
@@ -43,8 +40,6 @@ internal sealed class FaultyServer : IDisposable
         /// <summary>Holds the request until <see cref="Release"/>, then closes without an answer.</summary>
         HoldThenClose,
     }
-
-    public string Host => $"127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     /// <summary>Request heads read so far.</summary>
     public int Requests => Volatile.Read(ref requests);
@@ -64,32 +59,7 @@ internal sealed class FaultyServer : IDisposable
 
     public void Release() => release.TrySetResult();
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    protected override async Task Serve(TcpClient client)
     {
         using var _ = client;
         try
@@ -110,11 +80,11 @@ internal sealed class FaultyServer : IDisposable
                     client.Client.LingerState = new LingerOption(true, 0);
                     break;
                 case Fault.HalfAnswer:
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 200\r\n\r\n{\"bodies\":[{\"da"), stop.Token);
-                    await stream.FlushAsync(stop.Token);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 200\r\n\r\n{\"bodies\":[{\"da"), Stopping);
+                    await stream.FlushAsync(Stopping);
                     break;
                 case Fault.HoldThenClose:
-                    await release.Task.WaitAsync(stop.Token);
+                    await release.Task.WaitAsync(Stopping);
                     break;
             }
         }

@@ -9,19 +9,12 @@ namespace Mirrix.Tests.Network;
 /// A small HTTP/1.1 server on loopback that answers each request from a script, for the answers a real
 /// backend never gives: odd bodies, error codes, slow replies. One request per connection.
 /// </summary>
-internal sealed class ScriptedServer : IDisposable
+internal sealed class ScriptedServer : LoopbackServer
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-
     public ScriptedServer()
     {
-        listener.Start();
-        _ = AcceptLoop();
+        Start();
     }
-
-    /// <summary>"127.0.0.1:port", as the REST client's host setting takes it.</summary>
-    public string Host => $"127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     /// <summary>How requests are answered; a 200 with an empty envelope until a test says otherwise.</summary>
     public Func<Received, Reply> Answer { get; set; } = _ => Reply.Ok("""{"bodies":[{"data":[{}]}]}""");
@@ -38,32 +31,7 @@ internal sealed class ScriptedServer : IDisposable
         return $"127.0.0.1:{port}";
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    protected override async Task Serve(TcpClient client)
     {
         using var _ = client;
         try
@@ -74,13 +42,13 @@ internal sealed class ScriptedServer : IDisposable
             var reply = Answer(received);
             if (reply.Gate != null)
             {
-                await reply.Gate.Task.WaitAsync(stop.Token);
+                await reply.Gate.Task.WaitAsync(Stopping);
             }
 
             var body = Encoding.UTF8.GetBytes(reply.Body);
             var head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-            await stream.WriteAsync(body, stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping);
+            await stream.WriteAsync(body, Stopping);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {

@@ -8,20 +8,14 @@ namespace Mirrix.Tests.Reliability;
 /// A loopback HTTP/1.1 server that answers every request with 200 and the bytes it holds, as they are: unlike a
 /// text, they may be invalid UTF-8. One request per connection.
 /// </summary>
-internal sealed class BodyServer : IDisposable
+internal sealed class BodyServer : LoopbackServer
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
     private volatile byte[] body = [];
 
     public BodyServer()
     {
-        listener.Start();
-        _ = AcceptLoop();
+        Start();
     }
-
-    /// <summary>"127.0.0.1:port", as the REST client's host setting takes it.</summary>
-    public string Host => $"127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     /// <summary>The body of every answer from now on.</summary>
     public byte[] Body
@@ -29,32 +23,7 @@ internal sealed class BodyServer : IDisposable
         set => body = value;
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    protected override async Task Serve(TcpClient client)
     {
         using var _ = client;
         try
@@ -63,8 +32,8 @@ internal sealed class BodyServer : IDisposable
             await SkipRequest(stream);
             var answer = body;
             var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-            await stream.WriteAsync(answer, stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping);
+            await stream.WriteAsync(answer, Stopping);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
