@@ -5,11 +5,12 @@ namespace Mirrix.Backend.Tests.Browser;
 
 /// <summary>
 /// Debian's Chromium, headless and driven by Playwright, beside one backend, shared by the tests of a class.
-/// Without Chromium the tests skip, except under CI=true, where they fail.
+/// Without Chromium the tests skip, except under CI=true, where they fail. MIRRIX_CHROMIUM names another Chromium binary.
 /// </summary>
 public sealed class ChromiumFixture : IAsyncLifetime
 {
-    public const string ExecutablePath = "/usr/bin/chromium";
+    // Debian's package; Playwright's own browser download is never used.
+    private static readonly string ExecutablePath = Environment.GetEnvironmentVariable("MIRRIX_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
 
     private IPlaywright? playwright;
     private IBrowser? browser;
@@ -28,7 +29,7 @@ public sealed class ChromiumFixture : IAsyncLifetime
     {
         if (!File.Exists(ExecutablePath))
         {
-            Unavailable = $"Chromium is not installed at {ExecutablePath} (Debian package chromium).";
+            Unavailable = $"Chromium is not installed at {ExecutablePath} (Debian package chromium, or set MIRRIX_CHROMIUM).";
             if (InCi)
             {
                 throw new InvalidOperationException(Unavailable + " CI installs it from .ci/run.");
