@@ -22,6 +22,13 @@ internal static partial class Monotonic
     /// <summary>Stopwatch minus clock_gettime(CLOCK_MONOTONIC), read back to back: a few microseconds at most if they are one clock.</summary>
     public static long Check()
     {
+        // The first call pays for binding the P/Invoke; the second is the reading.
+        Read();
+        return Read();
+    }
+
+    private static long Read()
+    {
         if (ClockGetTime(ClockMonotonic, out var before) != 0)
         {
             throw new InvalidOperationException("clock_gettime failed.");
