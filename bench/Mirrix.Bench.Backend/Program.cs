@@ -11,11 +11,19 @@ using Mirrix.Bench.Backend;
 // same bytes, both HTTPS on loopback, with wrk (10 s each): requests per second and 99th-percentile latency.
 // Arguments: SECONDS CONNECTIONS [URL NAME] - with a URL, that running backend (registered with the UUID and
 // constant below, as postgres.sh does) is measured instead of the embedded one.
+// "scale SECONDS CONNECTIONS WRK_CPUS_A WRK_CPUS_B URL_A URL_B" (scale.sh): the same total load on instance A alone,
+// then split over A and B at once, each wrk pinned to its own cores; one line with both sums and their ratio.
 const string Uuid = "5f0c8a52-3c1e-4d7e-9a61-2b4f7d9e1c30";
 const int Constant = 0x2468ACE1;
+var scale = args is ["scale", _, _, _, _, _, _];
+if (scale)
+{
+    args = args[1..];
+}
+
 var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 64;
-var external = args.Length > 2 ? new Uri(args[2]) : null;
+var external = !scale && args.Length > 2 ? new Uri(args[2]) : null;
 var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
 var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
 
@@ -27,6 +35,13 @@ try
 {
     var results = new List<(string Operation, string Server, double Rate, string P99)>();
     var loginLine = string.Empty;
+    if (scale)
+    {
+        using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = HttpClientHandler.DangerousAcceptAnyServerCertificateValidator });
+        Console.WriteLine(await MeasureScaleAsync(http, args[2], args[3], new Uri(args[4]), new Uri(args[5])));
+        return 0;
+    }
+
     if (external != null)
     {
         // A loopback server with a certificate made for the run: nothing to verify it against.
@@ -82,19 +97,34 @@ finally
     Directory.Delete(data, recursive: true);
 }
 
-(string, string, double, string) Wrk(string service, string server, Uri baseUrl)
+(string, string, double, string) Wrk(string service, string server, Uri baseUrl) =>
+    FinishWrk(service, server, StartWrk(service, baseUrl, threads, connections, null));
+
+Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus)
 {
     var script = Path.Combine(Path.GetTempPath(), "mirrix-wrk-" + Guid.NewGuid().ToString("N") + ".lua");
     scripts.Add(script);
     // A long-bracket string, since Lua 5.1 knows no \u escapes.
     File.WriteAllText(script, $"wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = [==[{bodies[service]}]==]\n");
-    var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var argument in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "--latency", "-s", script, new Uri(baseUrl, $"rest/{service}/amfJson").ToString() })
+    var info = new ProcessStartInfo(cpus is null ? "wrk" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
+    var arguments = new List<string>();
+    if (cpus is not null)
+    {
+        arguments.AddRange(["-c", cpus, "wrk"]);
+    }
+
+    arguments.AddRange(["-t", wrkThreads.ToString(CultureInfo.InvariantCulture), "-c", wrkConnections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "--latency", "-s", script, new Uri(baseUrl, $"rest/{service}/amfJson").ToString()]);
+    foreach (var argument in arguments)
     {
         info.ArgumentList.Add(argument);
     }
 
-    using var process = Process.Start(info) ?? throw new InvalidOperationException("wrk did not start (apt-get install -y wrk).");
+    return Process.Start(info) ?? throw new InvalidOperationException("wrk did not start (apt-get install -y wrk).");
+}
+
+(string, string, double, string) FinishWrk(string service, string server, Process process)
+{
+    using var _ = process;
     var output = process.StandardOutput.ReadToEnd();
     process.WaitForExit();
     Console.Error.WriteLine($"--- {service} on {server}\n{output}");
@@ -108,6 +138,27 @@ finally
     var errors = Regex.Match(output, @"Socket errors: (.*)");
     var p99 = Regex.Match(output, @"99%\s+(\S+)").Groups[1].Value + (errors.Success ? $" (socket errors: {errors.Groups[1].Value.Trim()})" : string.Empty);
     return (service, server, rate, p99);
+}
+
+// The same total connections on instance A alone (one wrk on both wrk core sets), then half on each instance
+// (one wrk per instance, each on its own core set); rates are summed.
+async Task<string> MeasureScaleAsync(HttpClient http, string cpusA, string cpusB, Uri urlA, Uri urlB)
+{
+    await PrepareAsync(http, urlA);
+    var wrkThreads = Math.Max(1, Math.Min(threads / 2, connections / 2));
+    var parts = new List<string>();
+    foreach (var service in new[] { "ServerStatus", "Metric" })
+    {
+        var one = FinishWrk(service, "A alone", StartWrk(service, urlA, wrkThreads * 2, connections, $"{cpusA},{cpusB}"));
+        var a = StartWrk(service, urlA, wrkThreads, connections / 2, cpusA);
+        var b = StartWrk(service, urlB, wrkThreads, connections - (connections / 2), cpusB);
+        var pair = new[] { FinishWrk(service, "A of two", a), FinishWrk(service, "B of two", b) };
+        var two = pair.Sum(r => r.Item3);
+        var name = service == "Metric" ? "incrementCounter" : "getServerStatus";
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} 1 instance {one.Item3:F0} req/s p99 {one.Item4}, 2 instances {two:F0} req/s (p99 {pair[0].Item4} / {pair[1].Item4}), ratio {two / one.Item3:F2}"));
+    }
+
+    return $"backend on PostgreSQL, 1 vs 2 instances, HTTPS loopback, wrk {connections} connections {seconds} s each: {string.Join("; ", parts)}";
 }
 
 // Successful logins per second from 8 concurrent clients for 5 s: each one hashes the password once

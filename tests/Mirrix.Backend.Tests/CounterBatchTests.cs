@@ -28,7 +28,14 @@ public sealed class CounterBatchTests
         ("bottom", -2, false),
         ("top", 1, false),
         ("fresh", -5, false),
+        ("fresh", 9, false),
+        ("bottom", 3, false),
+        ("fresh", -1, false),
     ];
+
+    // One counter that cannot overflow: a single statement for all of them.
+    private static readonly (string Key, int Increment, bool MissingApp)[] CallsOnOneCounter =
+        [.. Enumerable.Range(1, 40).Select(i => ("solo", i % 3 == 0 ? -i : i, false))];
 
     // An increment of an application that is gone fails its own caller alone.
     private static readonly (string Key, int Increment, bool MissingApp)[] CallsWithAFailure =
@@ -61,7 +68,7 @@ public sealed class CounterBatchTests
         var database = services.GetRequiredService<Database>();
         var app = (await services.GetRequiredService<ApplicationStore>().FindAsync(BackendHarness.AppUuid, CancellationToken.None))!.Id;
         var totals = new Dictionary<string, long>();
-        foreach (var calls in new[] { Calls, CallsWithAFailure })
+        foreach (var calls in new[] { Calls, CallsOnOneCounter, CallsWithAFailure })
         {
             await RunBatchAsync(database, store, app, calls, totals);
         }

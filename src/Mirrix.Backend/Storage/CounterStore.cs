@@ -25,6 +25,15 @@ internal sealed class CounterStore : IAsyncDisposable
         RETURNING total
         """;
 
+    // A whole run of increments whose running totals, from the current one, stay within the range (@lo and @hi
+    // are the lowest and highest running sums); no row when some step might leave it.
+    private const string RunSql = $"""
+        INSERT INTO counters (app_id, counter_key, total) VALUES (@a, @k, @s)
+        ON CONFLICT (app_id, counter_key) DO UPDATE SET total = counters.total + excluded.total
+        WHERE counters.total + @lo >= {MinTotal} AND counters.total + @hi <= {MaxTotal}
+        RETURNING total
+        """;
+
     // Creates the row if needed and locks it for this transaction (the no-op update takes the row lock on
     // PostgreSQL, where another instance may be writing the same counter), answering the current total.
     private const string LockSql = """
@@ -130,81 +139,172 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// Applies the batch in one transaction, the increments of each counter in arrival order, so every caller gets
-    /// the answer it would have had alone. False when a statement failed, so nothing was applied and no caller
-    /// answered; a failed commit fails every caller instead, since it may have been applied after all.
+    /// Applies the batch, the increments of each counter in arrival order, so every caller gets the answer it would
+    /// have had alone. False when a statement failed, so nothing was applied and no caller answered; a failed
+    /// commit fails its callers instead, since it may have been applied after all.
     /// </summary>
     private async Task<bool> TryApplyTogetherAsync(List<PendingIncrement> batch)
     {
-        // Counters are locked in one order everywhere, so two instances' batches cannot deadlock.
+        // Counters are changed in one order everywhere, so two instances' batches cannot deadlock.
         var counters = batch
             .GroupBy(item => (item.ApplicationId, item.Key))
             .OrderBy(group => group.Key.ApplicationId)
             .ThenBy(group => group.Key.Key, StringComparer.Ordinal)
+            .Select(group => new CounterRun(group.Key.ApplicationId, group.Key.Key, [.. group]))
             .ToList();
-        var answers = new int?[batch.Count];
-        var positions = new Dictionary<PendingIncrement, int>(ReferenceEqualityComparer.Instance);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            positions[batch[i]] = i;
-        }
 
-        var committing = false;
-        try
-        {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
-            foreach (var counter in counters)
-            {
-                var (applicationId, key) = counter.Key;
-                var start = Convert.ToInt64(
-                    await connection.ScalarAsync(transaction, LockSql, CancellationToken.None, ("@a", applicationId), ("@k", key)).ConfigureAwait(false),
-                    CultureInfo.InvariantCulture);
-                var total = start;
-                foreach (var item in counter)
-                {
-                    var next = total + item.Increment;
-                    if (next is < int.MinValue or > int.MaxValue)
-                    {
-                        answers[positions[item]] = null;
-                        continue;
-                    }
-
-                    total = next;
-                    answers[positions[item]] = (int)total;
-                }
-
-                if (total != start)
-                {
-                    await connection.ExecuteAsync(transaction, StoreSql, CancellationToken.None, ("@t", total), ("@a", applicationId), ("@k", key)).ConfigureAwait(false);
-                }
-            }
-
-            committing = true;
-            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
-        }
-#pragma warning disable CA1031 // Each caller gets the failure, or its increment is retried alone.
-        catch (Exception failure) when (committing)
-        {
-            foreach (var item in batch)
-            {
-                item.Result.TrySetException(failure);
-            }
-
-            return true;
-        }
-        catch (Exception)
-#pragma warning restore CA1031
+        // Usually one statement per counter: its whole run when no step can leave the range. A run that might
+        // overflow somewhere in the middle is worked out step by step on the locked row afterwards.
+        var stepwise = await TryApplyAsync(counters, ApplyRunAtOnceAsync, counters.Count > 1).ConfigureAwait(false);
+        if (stepwise is null)
         {
             return false;
         }
 
-        for (var i = 0; i < batch.Count; i++)
+        if (stepwise.Count > 0 && await TryApplyAsync(stepwise, ApplyRunStepwiseAsync, inTransaction: true).ConfigureAwait(false) is null)
         {
-            batch[i].Result.TrySetResult(answers[i]);
+            foreach (var item in stepwise.SelectMany(run => run.Items))
+            {
+                await ApplyAloneAsync(item).ConfigureAwait(false);
+            }
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Applies the runs, in one transaction unless a single statement does it, and answers their callers after the
+    /// commit; answers the runs left for the next step, or null when a statement failed and nothing was applied.
+    /// A lone statement that fails fails its callers, as it would have without batching: it may have been applied.
+    /// </summary>
+    private async Task<List<CounterRun>?> TryApplyAsync(List<CounterRun> runs, Func<DbConnection, DbTransaction?, CounterRun, Task<bool>> apply, bool inTransaction)
+    {
+        var left = new List<CounterRun>();
+        var committing = !inTransaction;
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var transaction = inTransaction ? await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false) : null;
+            foreach (var run in runs)
+            {
+                if (!await apply(connection, transaction, run).ConfigureAwait(false))
+                {
+                    left.Add(run);
+                }
+            }
+
+            committing = true;
+            if (transaction is not null)
+            {
+                await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+#pragma warning disable CA1031 // Each caller gets the failure, or its increment is retried alone.
+        catch (Exception failure) when (committing)
+        {
+            foreach (var item in runs.SelectMany(run => run.Items))
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return [];
+        }
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+
+        foreach (var run in runs.Except(left))
+        {
+            for (var i = 0; i < run.Items.Count; i++)
+            {
+                run.Items[i].Result.TrySetResult(run.Answers[i]);
+            }
+        }
+
+        return left;
+    }
+
+    /// <summary>The whole run in one statement, when no step can leave the range; false (nothing changed) when one might.</summary>
+    private static async Task<bool> ApplyRunAtOnceAsync(DbConnection connection, DbTransaction? transaction, CounterRun run)
+    {
+        long sum = 0, lowest = 0, highest = 0;
+        foreach (var item in run.Items)
+        {
+            sum += item.Increment;
+            lowest = Math.Min(lowest, sum);
+            highest = Math.Max(highest, sum);
+        }
+
+        // A new counter starts at 0, so the run has to fit from there too.
+        if (lowest < int.MinValue || highest > int.MaxValue)
+        {
+            return false;
+        }
+
+        var total = await connection.ScalarAsync(
+            transaction,
+            RunSql,
+            CancellationToken.None,
+            ("@a", run.ApplicationId),
+            ("@k", run.Key),
+            ("@s", sum),
+            ("@lo", lowest),
+            ("@hi", highest)).ConfigureAwait(false);
+        if (total is null)
+        {
+            return false;
+        }
+
+        var count = Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum;
+        for (var i = 0; i < run.Items.Count; i++)
+        {
+            count += run.Items[i].Increment;
+            run.Answers[i] = (int)count;
+        }
+
+        return true;
+    }
+
+    /// <summary>Step by step on the locked row: a step that would leave the range is refused and the next ones go on from there.</summary>
+    private static async Task<bool> ApplyRunStepwiseAsync(DbConnection connection, DbTransaction? transaction, CounterRun run)
+    {
+        var start = Convert.ToInt64(
+            await connection.ScalarAsync(transaction, LockSql, CancellationToken.None, ("@a", run.ApplicationId), ("@k", run.Key)).ConfigureAwait(false),
+            CultureInfo.InvariantCulture);
+        var total = start;
+        for (var i = 0; i < run.Items.Count; i++)
+        {
+            var next = total + run.Items[i].Increment;
+            if (next is < int.MinValue or > int.MaxValue)
+            {
+                run.Answers[i] = null;
+                continue;
+            }
+
+            total = next;
+            run.Answers[i] = (int)total;
+        }
+
+        if (total != start)
+        {
+            await connection.ExecuteAsync(transaction, StoreSql, CancellationToken.None, ("@t", total), ("@a", run.ApplicationId), ("@k", run.Key)).ConfigureAwait(false);
+        }
+
+        return true;
+    }
+
+    /// <summary>The waiting increments of one counter, in arrival order, and their answers once worked out.</summary>
+    private sealed class CounterRun(long applicationId, string key, List<PendingIncrement> items)
+    {
+        public long ApplicationId { get; } = applicationId;
+
+        public string Key { get; } = key;
+
+        public List<PendingIncrement> Items { get; } = items;
+
+        public int?[] Answers { get; } = new int?[items.Count];
     }
 
     private sealed class PendingIncrement(long applicationId, string key, int increment)
