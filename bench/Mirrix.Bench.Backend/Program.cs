@@ -136,7 +136,7 @@ Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections
     var rate = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
     // wrk gives up on a request after 2 s; those are counted, not hidden.
     var errors = Regex.Match(output, @"Socket errors: (.*)");
-    var p99 = Regex.Match(output, @"99%\s+(\S+)").Groups[1].Value + (errors.Success ? $" (socket errors: {errors.Groups[1].Value.Trim()})" : string.Empty);
+    var p99 = Regex.Match(output, @"^\s+99%\s+(\S+)", RegexOptions.Multiline).Groups[1].Value + (errors.Success ? $" (socket errors: {errors.Groups[1].Value.Trim()})" : string.Empty);
     return (service, server, rate, p99);
 }
 
