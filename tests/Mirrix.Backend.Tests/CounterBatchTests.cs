@@ -91,7 +91,12 @@ public sealed class CounterBatchTests
                 await blocker.ExecuteAsync(transaction, "LOCK TABLE counters IN SHARE ROW EXCLUSIVE MODE", CancellationToken.None);
             }
 
+            // The first increment takes the writer's part and waits for the lock (on SQLite, blocking its thread),
+            // so the calls after it queue up in order.
+            var plug = Task.Run(() => store.IncrementAsync(app, "plug", 1, CancellationToken.None));
+            await Task.Delay(200);
             pending = [.. calls.Select(call => store.IncrementAsync(call.MissingApp ? MissingApplication : app, call.Key, call.Increment, CancellationToken.None))];
+            Assert.False(plug.IsCompleted);
             await Task.Delay(300);
             Assert.All(pending, task => Assert.False(task.IsCompleted));
             await transaction.CommitAsync();

@@ -1,14 +1,14 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
-using System.Threading.Channels;
 
 namespace Mirrix.Backend.Storage;
 
 /// <summary>
 /// Named counters per application, changed atomically so several instances can share them.
-/// Increments are group-committed: one writer applies every increment waiting at that moment in one transaction,
-/// so concurrent callers share one commit (one flush to disk) instead of queueing for the write lock one by one.
-/// Each caller's answer is only given once its increment is committed.
+/// Increments are group-committed: one writer at a time applies every increment waiting at that moment in one
+/// transaction, so concurrent callers share one commit (one flush to disk) instead of queueing for the write lock
+/// one by one. Each caller's answer is only given once its increment is committed.
 /// </summary>
 internal sealed class CounterStore : IAsyncDisposable
 {
@@ -45,14 +45,13 @@ internal sealed class CounterStore : IAsyncDisposable
     private const string StoreSql = "UPDATE counters SET total = @t WHERE app_id = @a AND counter_key = @k";
 
     private readonly Database database;
-    private readonly Channel<PendingIncrement> pending = Channel.CreateUnbounded<PendingIncrement>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    private readonly ConcurrentQueue<PendingIncrement> pending = new();
 
-    public CounterStore(Database database)
-    {
-        this.database = database;
-        writer = Task.Run(WriteAsync);
-    }
+    /// <summary>1 while a batch is being written, by a caller or by a hand-over task.</summary>
+    private int writing;
+    private volatile bool disposed;
+
+    public CounterStore(Database database) => this.database = database;
 
     public async Task<int> GetAsync(long applicationId, string key, CancellationToken cancellation)
     {
@@ -70,47 +69,66 @@ internal sealed class CounterStore : IAsyncDisposable
     /// Adds the increment and answers the new count, or <c>null</c> when the count would leave the 32-bit range.
     /// Once queued, the increment is applied even if the caller stops waiting, like a statement already sent.
     /// </summary>
-    public Task<int?> IncrementAsync(long applicationId, string key, int increment, CancellationToken cancellation)
+    public async Task<int?> IncrementAsync(long applicationId, string key, int increment, CancellationToken cancellation)
     {
         cancellation.ThrowIfCancellationRequested();
+        ObjectDisposedException.ThrowIf(disposed, this);
         var item = new PendingIncrement(applicationId, key, increment);
-        if (!pending.Writer.TryWrite(item))
+        pending.Enqueue(item);
+        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
         {
-            throw new ObjectDisposedException(nameof(CounterStore));
+            // Nobody is writing, so this caller writes what is waiting itself: a lone caller pays no hand-over.
+            await WriteBatchAsync().ConfigureAwait(false);
+            ReleaseWriter();
         }
 
-        return item.Result.Task;
+        return await item.Result.Task.ConfigureAwait(false);
     }
 
-    /// <summary>Applies what is already queued, then stops the writer.</summary>
+    /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
     public async ValueTask DisposeAsync()
     {
-        pending.Writer.TryComplete();
-        await writer.ConfigureAwait(false);
+        disposed = true;
+        while (Volatile.Read(ref writing) != 0 || !pending.IsEmpty)
+        {
+            await Task.Delay(5).ConfigureAwait(false);
+        }
     }
 
-    private async Task WriteAsync()
+    private void ReleaseWriter()
+    {
+        // A full fence, so an increment queued by a caller that saw the writer busy is seen here.
+        Interlocked.Exchange(ref writing, 0);
+        if (!pending.IsEmpty && Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+        {
+            // What queued up meanwhile is the next batch; its callers are waiting, so it is written at once.
+            _ = Task.Run(async () =>
+            {
+                await WriteBatchAsync().ConfigureAwait(false);
+                ReleaseWriter();
+            });
+        }
+    }
+
+    /// <summary>Writes up to one batch of what is waiting; never throws, since every failure goes to its callers.</summary>
+    private async Task WriteBatchAsync()
     {
         var batch = new List<PendingIncrement>();
-        while (await pending.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (batch.Count < MaxBatch && pending.TryDequeue(out var item))
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var item))
-            {
-                batch.Add(item);
-            }
+            batch.Add(item);
+        }
 
-            if (batch.Count == 1)
+        if (batch.Count == 1)
+        {
+            await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
+        }
+        else if (batch.Count > 1 && !await TryApplyTogetherAsync(batch).ConfigureAwait(false))
+        {
+            // One bad increment (say, of an application deleted meanwhile) must not fail the others.
+            foreach (var item in batch)
             {
-                await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
-            }
-            else if (!await TryApplyTogetherAsync(batch).ConfigureAwait(false))
-            {
-                // One bad increment (say, of an application deleted meanwhile) must not fail the others.
-                foreach (var item in batch)
-                {
-                    await ApplyAloneAsync(item).ConfigureAwait(false);
-                }
+                await ApplyAloneAsync(item).ConfigureAwait(false);
             }
         }
     }
