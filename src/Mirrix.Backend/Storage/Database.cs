@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -7,8 +8,13 @@ namespace Mirrix.Backend.Storage;
 /// <summary>Opens connections to the backend's database: a local SQLite file, or a PostgreSQL server shared by several instances.</summary>
 internal sealed class Database : IAsyncDisposable
 {
+    /// <summary>How many idle SQLite connections keep their prepared statements; more are closed when given back.</summary>
+    private const int MaxKeptConnections = 32;
+
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqliteConnectionString;
+    private readonly ConcurrentBag<PreparedConnection> kept = [];
+    private bool disposed;
 
     private Database(NpgsqlDataSource? postgres, string? sqliteConnectionString)
     {
@@ -47,8 +53,63 @@ internal sealed class Database : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>
+    /// Runs one fixed statement on every request's path. On SQLite it runs on a connection kept open with that
+    /// statement already compiled: Microsoft.Data.Sqlite compiles the SQL text again for every new command, which
+    /// cost more than running it. <paramref name="use"/> gets the command with its parameters set.
+    /// </summary>
+    public async Task<T> RunPreparedAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbCommand, Task<T>> use, CancellationToken cancellation)
+    {
+        if (postgres is not null)
+        {
+            await using var connection = await postgres.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+            await using var command = connection.Sql(null, sql, parameters);
+            return await use(command).ConfigureAwait(false);
+        }
+
+        if (!kept.TryTake(out var prepared))
+        {
+            var connection = new SqliteConnection(sqliteConnectionString);
+            await connection.OpenAsync(cancellation).ConfigureAwait(false);
+            prepared = new PreparedConnection(connection);
+        }
+
+        var reusable = false;
+        try
+        {
+            var command = prepared.Command(sql);
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            }
+
+            var result = await use(command).ConfigureAwait(false);
+            reusable = true;
+            return result;
+        }
+        finally
+        {
+            // A connection whose statement failed is closed rather than trusted again.
+            if (reusable && !Volatile.Read(ref disposed) && kept.Count < MaxKeptConnections)
+            {
+                kept.Add(prepared);
+            }
+            else
+            {
+                prepared.Dispose();
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        Volatile.Write(ref disposed, true);
+        while (kept.TryTake(out var prepared))
+        {
+            prepared.Dispose();
+        }
+
         if (postgres is not null)
         {
             await postgres.DisposeAsync().ConfigureAwait(false);
@@ -57,6 +118,34 @@ internal sealed class Database : IAsyncDisposable
         {
             // Closes the pooled handles so the data folder can be moved or deleted once the backend stops.
             SqliteConnection.ClearAllPools();
+        }
+    }
+
+    /// <summary>An open SQLite connection and the commands compiled on it, one per SQL text.</summary>
+    private sealed class PreparedConnection(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql)
+        {
+            if (!commands.TryGetValue(sql, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                commands[sql] = command;
+            }
+
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in commands.Values)
+            {
+                command.Dispose();
+            }
+
+            connection.Dispose();
         }
     }
 }

@@ -13,6 +13,14 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
 
     private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
 
+    private static readonly string FindLiveSql = $"""
+        SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
+        FROM tokens t
+        JOIN applications a ON a.id = t.app_id
+        LEFT JOIN users u ON u.id = t.user_id
+        WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
+        """;
+
     public async Task CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
@@ -32,35 +40,31 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
     /// <summary>The session of a token that is live at <paramref name="now"/>; finding it counts as a use.</summary>
     public async Task<Session?> FindLiveAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellation)
     {
-        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
         (string, object?)[] live = [("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(now))];
-        Session session;
-        long lastUsedAt;
-        await using (var command = connection.Sql(
-            null,
-            $"""
-            SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
-            FROM tokens t
-            JOIN applications a ON a.id = t.app_id
-            LEFT JOIN users u ON u.id = t.user_id
-            WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
-            """,
-            live))
-        {
-            await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
-            if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        var found = await database.RunPreparedAsync(
+            FindLiveSql,
+            live,
+            async command =>
             {
-                return null;
-            }
+                await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
+                {
+                    return ((Session, long)?)null;
+                }
 
-            session = new Session(
-                tokenHash,
-                ApplicationStore.Read(reader, 5),
-                reader.GetInt32(0),
-                reader.IsDBNull(1) ? null : reader.GetInt64(1),
-                reader.IsDBNull(2) ? null : reader.GetString(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
-            lastUsedAt = reader.GetInt64(4);
+                var session = new Session(
+                    tokenHash,
+                    ApplicationStore.Read(reader, 5),
+                    reader.GetInt32(0),
+                    reader.IsDBNull(1) ? null : reader.GetInt64(1),
+                    reader.IsDBNull(2) ? null : reader.GetString(2),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+                return (session, reader.GetInt64(4));
+            },
+            cancellation).ConfigureAwait(false);
+        if (found is not var (session, lastUsedAt))
+        {
+            return null;
         }
 
         // The use is written down at most once a minute, and only then is the read a write: most calls take no
@@ -69,6 +73,7 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
         var stale = (now - TouchInterval).ToUnixTimeMilliseconds();
         if (lastUsedAt <= stale)
         {
+            await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
             await connection.ExecuteAsync(
                 null,
                 "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND expires_at > @now AND last_used_at > @idle AND last_used_at <= @stale",
