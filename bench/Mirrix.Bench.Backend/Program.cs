@@ -100,12 +100,16 @@ finally
 (string, string, double, string) Wrk(string service, string server, Uri baseUrl) =>
     FinishWrk(service, server, StartWrk(service, baseUrl, threads, connections, null));
 
-Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus)
+// With several bodies, each wrk thread sends them in turn.
+Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus, params string[] variants)
 {
     var script = Path.Combine(Path.GetTempPath(), "mirrix-wrk-" + Guid.NewGuid().ToString("N") + ".lua");
     scripts.Add(script);
-    // A long-bracket string, since Lua 5.1 knows no \u escapes.
-    File.WriteAllText(script, $"wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = [==[{bodies[service]}]==]\n");
+    // Long-bracket strings, since Lua 5.1 knows no \u escapes.
+    File.WriteAllText(script, variants.Length == 0
+        ? $"wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = [==[{bodies[service]}]==]\n"
+        : $"local bodies = {{ {string.Join(", ", variants.Select(v => $"[==[{v}]==]"))} }}\nlocal n = 0\n"
+            + "request = function()\n  n = n + 1\n  return wrk.format(\"POST\", nil, { [\"Content-Type\"] = \"application/json\" }, bodies[(n % #bodies) + 1])\nend\n");
     var info = new ProcessStartInfo(cpus is null ? "wrk" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
     var arguments = new List<string>();
     if (cpus is not null)
@@ -152,14 +156,23 @@ async Task<string> MeasureScaleAsync(HttpClient http, string cpusA, string cpusB
         var one = FinishWrk(service, "A alone", StartWrk(service, urlA, wrkThreads * 2, connections, $"{cpusA},{cpusB}"));
         var a = StartWrk(service, urlA, wrkThreads, connections / 2, cpusA);
         var b = StartWrk(service, urlB, wrkThreads, connections - (connections / 2), cpusB);
-        var pair = new[] { FinishWrk(service, "A of two", a), FinishWrk(service, "B of two", b) };
-        var two = pair.Sum(r => r.Item3);
-        var name = service == "Metric" ? "incrementCounter" : "getServerStatus";
-        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} 1 instance {one.Item3:F0} req/s p99 {one.Item4}, 2 instances {two:F0} req/s (p99 {pair[0].Item4} / {pair[1].Item4}), ratio {two / one.Item3:F2}"));
+        var name = service == "Metric" ? "incrementCounter (one key)" : "getServerStatus";
+        parts.Add(ScaleLine(name, one, FinishWrk(service, "A of two", a), FinishWrk(service, "B of two", b)));
     }
+
+    // Two keys: A alone gets both in turn; with two instances each drives its own, so no row is shared between them.
+    var keyA = bodies["Metric"].Replace("\"key\":\"bench\"", "\"key\":\"bench-a\"", StringComparison.Ordinal);
+    var keyB = bodies["Metric"].Replace("\"key\":\"bench\"", "\"key\":\"bench-b\"", StringComparison.Ordinal);
+    var both = FinishWrk("Metric", "A alone, two keys", StartWrk("Metric", urlA, wrkThreads * 2, connections, $"{cpusA},{cpusB}", keyA, keyB));
+    var ownA = StartWrk("Metric", urlA, wrkThreads, connections / 2, cpusA, keyA);
+    var ownB = StartWrk("Metric", urlB, wrkThreads, connections - (connections / 2), cpusB, keyB);
+    parts.Add(ScaleLine("incrementCounter (a key per instance)", both, FinishWrk("Metric", "A of two, own key", ownA), FinishWrk("Metric", "B of two, own key", ownB)));
 
     return $"backend on PostgreSQL, 1 vs 2 instances, HTTPS loopback, wrk {connections} connections {seconds} s each: {string.Join("; ", parts)}";
 }
+
+static string ScaleLine(string name, (string, string, double Rate, string P99) one, (string, string, double Rate, string P99) a, (string, string, double Rate, string P99) b) =>
+    string.Create(CultureInfo.InvariantCulture, $"{name} 1 instance {one.Rate:F0} req/s p99 {one.P99}, 2 instances {a.Rate + b.Rate:F0} req/s (p99 {a.P99} / {b.P99}), ratio {(a.Rate + b.Rate) / one.Rate:F2}");
 
 // Successful logins per second from 8 concurrent clients for 5 s: each one hashes the password once
 // (PBKDF2-SHA256, 600,000 iterations), which is the point of the figure.

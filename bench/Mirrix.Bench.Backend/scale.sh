@@ -31,8 +31,9 @@ openssl rand -hex 16 > "$dir/password"
 [ "$(id -u)" = 0 ] && chown -R postgres:postgres "$dir"
 pg_port="$(free_port)"
 as_server initdb -D "$dir/data" -U mirrix --pwfile "$dir/password" --auth scram-sha-256 -E UTF8 --no-locale >/dev/null
-# The postmaster's children inherit its cores.
-as_server taskset -c "$cpus_pg" pg_ctl -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "-p $pg_port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$dir ${MIRRIX_PG_OPTIONS:-}" start >/dev/null
+# The postmaster's children inherit its cores. Each instance's connection pool may grow to 100 (Npgsql's
+# default), so the server must accept more than PostgreSQL's default of 100 connections for two of them.
+as_server taskset -c "$cpus_pg" pg_ctl -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "-p $pg_port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$dir -c max_connections=250 ${MIRRIX_PG_OPTIONS:-}" start >/dev/null
 
 openssl req -x509 -newkey ec -pkeyopt ec_paramgen_curve:P-256 -nodes -keyout "$dir/key.pem" -out "$dir/cert.pem" -days 1 -subj /CN=127.0.0.1 2>/dev/null
 export Backend__PostgresConnectionString="Host=127.0.0.1;Port=$pg_port;Username=mirrix;Password=$(cat "$dir/password");Database=postgres"
