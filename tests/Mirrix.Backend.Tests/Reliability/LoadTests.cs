@@ -67,7 +67,7 @@ public sealed class LoadTests(ITestOutputHelper output)
             output.WriteLine($"own keys, acknowledged / counted: {clients.Sum(c => c.OwnAcknowledged)} / {ownCounted.Sum(c => c ?? 0)} over {Clients} keys, {ownCounted.Count(c => c is null)} of them unread");
             output.WriteLine($"saved records read back exactly at the end: {statesChecked}");
             output.WriteLine($"thread pool during the run: at most {threads} threads, {queued} work items queued");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test took {whole.Elapsed.TotalSeconds:F1} s; load average {File.ReadAllText("/proc/loadavg").Trim()}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test took {whole.Elapsed.TotalSeconds:F1} s; load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown")}"));
             foreach (var error in errors.Take(30))
             {
                 output.WriteLine(error);
