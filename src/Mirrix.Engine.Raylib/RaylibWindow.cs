@@ -103,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
                 TakeScreenshots();
+                listener?.BeforePresent(runtime);
                 Raylib.EndDrawing();
                 textures.FrameDrawn(runtime);
 

@@ -44,18 +44,38 @@ internal sealed class BrowserSession : IAsyncDisposable
         return new BrowserSession(context, await context.NewPageAsync());
     }
 
-    /// <summary>Types into the fields key by key, clicks the button and answers the page's response once it has loaded.</summary>
+    /// <summary>Types into the fields key by key, clicks the button and answers the page's response once the new page has loaded.</summary>
     public async Task<IResponse> FillAndSubmitAsync(string nick, string password, string confirm, bool tap = false)
     {
         await Nick.ClearAsync();
         await Nick.PressSequentiallyAsync(nick);
         await Password.PressSequentiallyAsync(password);
         await Confirm.PressSequentiallyAsync(confirm);
-        var response = await Page.RunAndWaitForResponseAsync(
+        IResponse? response = null;
+        await NextPageAsync(async () => response = await Page.RunAndWaitForResponseAsync(
             () => tap ? Submit.TapAsync() : Submit.ClickAsync(),
-            response => response.Request.Method == "POST" && response.Request.IsNavigationRequest);
-        await Page.WaitForLoadStateAsync(LoadState.Load);
-        return response;
+            response => response.Request.Method == "POST" && response.Request.IsNavigationRequest));
+        return response!;
+    }
+
+    /// <summary>
+    /// Runs an action that leads to another page and waits for that page's load event: the old page stays
+    /// readable until the new one commits, and every form here posts back to the same address.
+    /// </summary>
+    public async Task NextPageAsync(Func<Task> action)
+    {
+        var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnLoad(object? sender, IPage page) => loaded.TrySetResult();
+        Page.Load += OnLoad;
+        try
+        {
+            await action();
+            await loaded.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            Page.Load -= OnLoad;
+        }
     }
 
     public Task<string> HeadingAsync() => Page.Locator("h1").InnerTextAsync();

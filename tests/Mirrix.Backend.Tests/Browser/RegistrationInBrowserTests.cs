@@ -71,6 +71,8 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
         Assert.Equal(200, response.Status);
         Assert.Equal(nick, await session.Page.Locator("main strong").InnerTextAsync());
         await AssertStyledAsync(session);
+        // The profile really runs no script (a blank page has no CSP that would stop it anyway).
+        await session.Page.GotoAsync("about:blank");
         await session.Page.SetContentAsync("<title>před</title><script>document.title = 'po'</script>");
         Assert.Equal("před", await session.Page.TitleAsync());
     }
@@ -87,8 +89,8 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
         Assert.Equal(400, response.Status);
         Assert.Equal("Jejda", await session.HeadingAsync());
         await AssertStyledAsync(session);
-        await session.Page.GetByRole(AriaRole.Link, new() { Name = "Zkusit znovu" }).ClickAsync();
-        await session.Page.WaitForURLAsync(Harness.Backend.RegistrationUrl.ToString());
+        await session.NextPageAsync(() => session.Page.GetByRole(AriaRole.Link, new() { Name = "Zkusit znovu" }).ClickAsync());
+        Assert.Equal("Založ si účet", await session.HeadingAsync());
         Assert.Equal(200, (await session.FillAndSubmitAsync(BackendHarness.NewNick(), Password, Password)).Status);
     }
 
