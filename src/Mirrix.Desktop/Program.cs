@@ -9,6 +9,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
@@ -48,6 +49,7 @@ internal static class Program
         }
 
         services = shared;
+        StartupTimeline.Mark("services");
         if (options.RestExamples)
         {
             return RestExamplesApp.Run(shared);

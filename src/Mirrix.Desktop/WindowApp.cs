@@ -25,7 +25,8 @@ internal static class WindowApp
                     Mute = options.Mute,
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
                 },
-                log);
+                log,
+                options.Bench ? StartupTimeline.Mark : null);
         }
         catch (InvalidOperationException e)
         {
@@ -51,6 +52,7 @@ internal static class WindowApp
                 DataFolder = dataFolder,
             };
             var runtime = new Runtime(buildList, services);
+            StartupTimeline.Mark("runtime");
             var automation = options.Automation ? new AutomationChannel(Console.In, answers, window.RequestScreenshot) : null;
             var bench = options.Bench ? new BenchProbe(answers) : null;
             var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);

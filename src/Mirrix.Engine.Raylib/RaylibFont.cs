@@ -31,19 +31,11 @@ internal sealed unsafe class RaylibFont : IDisposable
     public GlyphMetrics Metrics { get; }
 
     /// <summary>Loads the font; without it text falls back to raylib's built-in font (ASCII only) and an error is logged.</summary>
-    public static RaylibFont Load(string path, Log log)
+    public static RaylibFont Load(string path, Log log, Action<string>? step = null)
     {
-        var codepoints = Codepoints.Loaded();
-        if (File.Exists(path))
+        if (File.Exists(path) && FontAtlas.TryLoad(path, BaseSize, Codepoints.Loaded(), out var font, step))
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
-            {
-                // Mipmaps keep small text smooth when the big glyphs are scaled down.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new RaylibFont(font, owned: true);
-            }
+            return new RaylibFont(font, owned: true);
         }
 
         log.Error($"The font \"{path}\" could not be loaded; text falls back to the built-in font without accents.");

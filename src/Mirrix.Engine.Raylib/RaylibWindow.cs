@@ -22,13 +22,16 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibInput input = new();
     private readonly List<(string Path, Action<string, bool>? Done)> screenshots = [];
     private readonly bool audioOpen;
+    private Action<string>? startupStep;
     private bool disposed;
 
-    public RaylibWindow(WindowOptions options, Log log)
+    /// <param name="startupStep">Hears each step of opening the window and drawing the first frame as it ends (start-up timing).</param>
+    public RaylibWindow(WindowOptions options, Log log, Action<string>? startupStep = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
+        this.startupStep = startupStep;
         RaylibLog.Attach(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -44,6 +47,8 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
         }
 
+        startupStep?.Invoke("window");
+
         // Escape belongs to the game (it closes dialogs); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -56,11 +61,13 @@ public sealed class RaylibWindow : IDisposable
             ToggleFullscreen();
         }
 
-        font = RaylibFont.Load(options.FontPath, log);
+        font = RaylibFont.Load(options.FontPath, log, startupStep);
+        startupStep?.Invoke("font");
         TextMeasurer = new FontTextMeasurer(font.Metrics);
         textures = new TextureCache<Texture2D>(new RaylibTextureLoader(), log);
         renderer = new DrawListRenderer(font, textures);
         (Audio, audioOpen) = OpenAudio(options.Mute, log);
+        startupStep?.Invoke("audio");
     }
 
     public ITextMeasurer TextMeasurer { get; }
@@ -84,12 +91,19 @@ public sealed class RaylibWindow : IDisposable
     public void Run(Runtime runtime, int startScene, IFrameListener? listener = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        void OnSceneLoaded(Scene scene) => textures.SceneLoaded(runtime);
+        void OnSceneLoaded(Scene scene)
+        {
+            startupStep?.Invoke("scene-build");
+            textures.SceneLoaded(runtime);
+            startupStep?.Invoke("scene-textures");
+        }
+
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         try
         {
             SyncScreen(runtime.Screen);
             runtime.Start(startScene);
+            startupStep?.Invoke("first-scene");
             while (!Raylib.WindowShouldClose())
             {
                 if (listener != null && !listener.BeforeFrame(runtime))
@@ -100,10 +114,14 @@ public sealed class RaylibWindow : IDisposable
                 SyncScreen(runtime.Screen);
                 input.Poll(runtime, runtime.Screen.Height);
                 runtime.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+                startupStep?.Invoke("first-update");
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
+                startupStep?.Invoke("first-draw");
                 TakeScreenshots();
                 Raylib.EndDrawing();
+                startupStep?.Invoke("first-present");
+                startupStep = null;
                 textures.FrameDrawn(runtime);
 
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
