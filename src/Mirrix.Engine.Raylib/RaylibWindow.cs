@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
@@ -42,13 +41,17 @@ public sealed class RaylibWindow : IDisposable
         }
 
         // raylib carries on into OpenGL after GLFW fails to reach the X server, and crashes there.
-        if (!DisplayReachable())
+        using (var display = XDisplayProbe.Open())
         {
-            throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set?).");
+            if (!display.Reached)
+            {
+                throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set?).");
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
@@ -188,32 +191,6 @@ public sealed class RaylibWindow : IDisposable
         }
 
         return (new RaylibAudioDevice(log), true);
-    }
-
-    /// <summary>Whether GLFW will find an X server: raylib's Linux build has no other way to open a window.</summary>
-    private static unsafe bool DisplayReachable()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-
-        // GLFW loads the same library a moment later, so it stays loaded.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-        {
-            return false;
-        }
-
-        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
-        if (display == 0)
-        {
-            return false;
-        }
-
-        _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return true;
     }
 
     private static void SyncScreen(ScreenInfo screen)
