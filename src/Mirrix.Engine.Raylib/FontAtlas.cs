@@ -1,20 +1,30 @@
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace Mirrix.Engine.Backend;
 
-/// <summary>A TTF font rasterised into one texture at one size.</summary>
+/// <summary>
+/// A TTF font rasterised into one texture at one size: what LoadFontEx does, split so that the CPU part
+/// (glyphs, atlas and its mipmaps) can run on any thread while the window opens, and only the upload
+/// needs the OpenGL thread. The mipmaps keep small text smooth when the big glyphs are scaled down.
+/// </summary>
 internal static unsafe class FontAtlas
 {
     /// <summary>Blank pixels around each glyph in the atlas, as raylib's own TTF loading leaves.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>
-    /// What LoadFontEx does, with the atlas uploaded together with its mipmaps (which keep small text
-    /// smooth when the big glyphs are scaled down). UnloadFont frees it all, as every part came from raylib.
-    /// </summary>
+    /// <summary>Rasterises and uploads in one go, on the OpenGL thread.</summary>
     public static bool TryLoad(string path, int size, int[] codepoints, out Font font, Action<string>? step = null)
     {
         font = default;
+        var raster = Rasterise(path, size, codepoints);
+        step?.Invoke("font-raster");
+        return raster != null && raster.TryUpload(out font);
+    }
+
+    /// <summary>The glyphs and the atlas with its mipmaps, in CPU memory; null when the file is no usable font.</summary>
+    public static Raster? Rasterise(string path, int size, int[] codepoints)
+    {
         byte[] data;
         try
         {
@@ -22,7 +32,7 @@ internal static unsafe class FontAtlas
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
 
         GlyphInfo* glyphs;
@@ -34,36 +44,94 @@ internal static unsafe class FontAtlas
 
         if (glyphs == null)
         {
-            return false;
+            return null;
         }
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        step?.Invoke("font-raster");
-        try
+        if (atlas.Data != null)
         {
-            var texture = atlas.Data == null ? default : TextureUpload.WithMipmaps(ref atlas);
+            Raylib.ImageMipmaps(ref atlas);
+        }
+
+        var raster = new Raster(glyphs, recs, atlas, codepoints.Length, size);
+        if (atlas.Data == null)
+        {
+            raster.Dispose();
+            return null;
+        }
+
+        return raster;
+    }
+
+    /// <summary>
+    /// A rasterised font not yet on the GPU. Uploading hands the glyphs over to the font (UnloadFont frees
+    /// them, as every part came from raylib); disposing frees whatever was not handed over.
+    /// </summary>
+    public sealed class Raster : IDisposable
+    {
+        private readonly int count;
+        private readonly int size;
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private RImage atlas;
+
+        internal Raster(GlyphInfo* glyphs, Rectangle* recs, RImage atlas, int count, int size)
+        {
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.atlas = atlas;
+            this.count = count;
+            this.size = size;
+        }
+
+        /// <summary>On the OpenGL thread: the font, trilinear; false (and everything freed) when the upload failed.</summary>
+        public bool TryUpload(out Font font)
+        {
+            font = default;
+            var texture = Raylib.LoadTextureFromImage(atlas);
             if (texture.Id == 0)
             {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                Raylib.MemFree(recs);
+                Dispose();
                 return false;
             }
 
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             font = new Font
             {
                 BaseSize = size,
-                GlyphCount = codepoints.Length,
+                GlyphCount = count,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
                 Recs = recs,
                 Glyphs = glyphs,
             };
+            glyphs = null;
+            recs = null;
+            Dispose();
             return true;
         }
-        finally
+
+        public void Dispose()
         {
-            Raylib.UnloadImage(atlas);
+            if (glyphs != null)
+            {
+                Raylib.UnloadFontData(glyphs, count);
+                glyphs = null;
+            }
+
+            if (recs != null)
+            {
+                Raylib.MemFree(recs);
+                recs = null;
+            }
+
+            if (atlas.Data != null)
+            {
+                Raylib.UnloadImage(atlas);
+                atlas = default;
+            }
         }
     }
 }

@@ -30,10 +30,22 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     public GlyphMetrics Metrics { get; }
 
-    /// <summary>Loads the font; without it text falls back to raylib's built-in font (ASCII only) and an error is logged.</summary>
-    public static RaylibFont Load(string path, Log log, Action<string>? step = null)
+    /// <summary>
+    /// Starts rasterising the font on a worker thread, which needs no window; <see cref="Finish"/> puts
+    /// it on the GPU once the window is open.
+    /// </summary>
+    public static Task<FontAtlas.Raster?> Start(string path) =>
+        Task.Run(() => File.Exists(path) ? FontAtlas.Rasterise(path, BaseSize, Codepoints.Loaded()) : null);
+
+    /// <summary>
+    /// On the OpenGL thread: the started font; without it text falls back to raylib's built-in font
+    /// (ASCII only) and an error is logged.
+    /// </summary>
+    public static RaylibFont Finish(Task<FontAtlas.Raster?> started, string path, Log log)
     {
-        if (File.Exists(path) && FontAtlas.TryLoad(path, BaseSize, Codepoints.Loaded(), out var font, step))
+        ArgumentNullException.ThrowIfNull(started);
+        var raster = started.GetAwaiter().GetResult();
+        if (raster != null && raster.TryUpload(out var font))
         {
             return new RaylibFont(font, owned: true);
         }

@@ -40,21 +40,31 @@ public sealed class RaylibWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        // raylib carries on into OpenGL after GLFW fails to reach the X server, and crashes there.
-        using (var display = XDisplayProbe.Open())
+        // The glyphs need no window, so they are rasterised while it opens (the longest step of starting).
+        var rasterising = RaylibFont.Start(options.FontPath);
+        try
         {
-            if (!display.Reached)
+            // raylib carries on into OpenGL after GLFW fails to reach the X server, and crashes there.
+            using (var display = XDisplayProbe.Open())
             {
-                throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set?).");
+                if (!display.Reached)
+                {
+                    throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set?).");
+                }
+
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
             }
 
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
+            }
         }
-
-        if (!Raylib.IsWindowReady())
+        catch (InvalidOperationException)
         {
-            throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
+            rasterising.GetAwaiter().GetResult()?.Dispose();
+            throw;
         }
 
         startupStep?.Invoke("window");
@@ -71,7 +81,7 @@ public sealed class RaylibWindow : IDisposable
             ToggleFullscreen();
         }
 
-        font = RaylibFont.Load(options.FontPath, log, startupStep);
+        font = RaylibFont.Finish(rasterising, options.FontPath, log);
         startupStep?.Invoke("font");
         TextMeasurer = new FontTextMeasurer(font.Metrics);
         textures = new TextureCache<Texture2D>(new RaylibTextureLoader(), log);
