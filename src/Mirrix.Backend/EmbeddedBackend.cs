@@ -68,6 +68,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             TokenIdleTimeout = options.TokenIdleTimeout,
             LoginLimits = options.LoginLimits,
             SessionTickets = options.SessionTickets ?? Security.TokenCodec.NewSessionTicket,
+            TrustedProxies = TrustedProxies.Parse(options.TrustedProxies),
         };
 
         var certificate = LocalCertificate.Create(DateTimeOffset.UtcNow);
@@ -86,6 +87,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         builder.Services.AddHostFiltering(filter => filter.AllowedHosts = ["127.0.0.1", "localhost"]);
 
         var app = builder.Build();
+        app.UseTrustedProxies(settings);
         app.UseHostFiltering();
         app.Use(PlainHttpServesRegistrationOnly);
         app.UseRouting();

@@ -40,4 +40,7 @@ public sealed class EmbeddedBackendOptions
     internal LoginLimits LoginLimits { get; init; } = LoginLimits.Default;
 
     internal Func<int>? SessionTickets { get; init; }
+
+    /// <summary>Proxy addresses or networks whose X-Forwarded-For names the client.</summary>
+    internal IReadOnlyList<string> TrustedProxies { get; init; } = [];
 }

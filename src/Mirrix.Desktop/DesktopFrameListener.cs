@@ -44,7 +44,13 @@ internal sealed class DesktopFrameListener(
         return automation == null || automation.Pump(runtime);
     }
 
-    public void AfterPresent(Runtime runtime) => bench?.AfterPresent();
+    public void BeforePresent(Runtime runtime) => automation?.BeforePresent(runtime);
+
+    public void AfterPresent(Runtime runtime)
+    {
+        automation?.AfterPresent();
+        bench?.AfterPresent();
+    }
 
     private void OnScreenshot(string path, bool written)
     {

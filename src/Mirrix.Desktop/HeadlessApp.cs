@@ -33,6 +33,7 @@ internal static class HeadlessApp
         while (listener.BeforeFrame(runtime))
         {
             host.Step();
+            listener.BeforePresent(runtime);
             listener.AfterPresent(runtime);
             if (options.VSync)
             {

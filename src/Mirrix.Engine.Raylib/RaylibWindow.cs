@@ -139,6 +139,7 @@ public sealed class RaylibWindow : IDisposable
                 renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
                 startupStep?.Invoke("first-draw");
                 TakeScreenshots();
+                listener?.BeforePresent(runtime);
                 Raylib.EndDrawing();
                 startupStep?.Invoke("first-present");
                 startupStep = null;

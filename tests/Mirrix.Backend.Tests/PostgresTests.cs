@@ -62,7 +62,7 @@ public sealed class PostgresTests
         Assert.Equal(ParallelIncrements.ExpectedTotal, total);
     }
 
-    private static async Task<PostgresCluster> StartClusterAsync()
+    internal static async Task<PostgresCluster> StartClusterAsync()
     {
         try
         {

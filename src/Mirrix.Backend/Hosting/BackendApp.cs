@@ -65,7 +65,8 @@ internal static class BackendApp
 
     public static void MapBackend(this WebApplication app)
     {
-        app.MapPost(RestEndpoint.Pattern, RestEndpoint.HandleAsync);
+        var operations = app.Services.GetRequiredService<OperationTable>();
+        app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations));
         app.MapRegistration();
     }
 }

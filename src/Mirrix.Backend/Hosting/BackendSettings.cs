@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using Mirrix.Backend.Security;
 using Mirrix.Backend.Storage;
@@ -35,6 +36,9 @@ internal sealed class BackendSettings
     /// <summary>Where the keys behind the registration form's anti-forgery tokens are kept; when unset they live in memory only.</summary>
     public string? DataProtectionKeysFolder { get; init; }
 
+    /// <summary>Proxies (load balancers) whose X-Forwarded-For is believed; empty, the header is ignored.</summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+
     public Func<int> SessionTickets { get; init; } = TokenCodec.NewSessionTicket;
 
     public string SqliteFile => Path.Combine(DataFolder, "mirrix-backend.db");
@@ -49,6 +53,7 @@ internal sealed class BackendSettings
             TokenLifetime = ReadTimeSpan(section, "TokenLifetime") ?? DefaultTokenLifetime,
             TokenIdleTimeout = ReadTimeSpan(section, "TokenIdleTimeout") ?? DefaultTokenIdleTimeout,
             DataProtectionKeysFolder = section["DataProtectionKeysFolder"] is { Length: > 0 } keys ? keys : null,
+            TrustedProxies = Hosting.TrustedProxies.Parse(ReadList(section.GetSection("TrustedProxies"))),
         };
     }
 
@@ -65,6 +70,10 @@ internal sealed class BackendSettings
         Directory.CreateDirectory(DataFolder);
         return Database.ForSqliteFile(SqliteFile);
     }
+
+    // A list in appsettings.json, Backend__TrustedProxies__0=... in the environment, or one text with commas.
+    private static IEnumerable<string> ReadList(IConfigurationSection section) =>
+        section.Value is { } text ? text.Split(',') : section.GetChildren().Select(child => child.Value ?? string.Empty);
 
     private static TimeSpan? ReadTimeSpan(IConfiguration section, string key) =>
         section[key] is { Length: > 0 } text ? TimeSpan.Parse(text, CultureInfo.InvariantCulture) : null;

@@ -1,49 +1,81 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
 namespace Mirrix.Backend.Protocol;
 
 /// <summary>POST /rest/{service}/amfJson: reads the envelope, runs the operation named by its targetURI, writes the answer's envelope.</summary>
+/// <remarks>
+/// A plain request delegate that writes its answer itself: the endpoint runs for every call, and the generic
+/// result and parameter binding machinery cost more than the operation for the cheap ones.
+/// </remarks>
 internal static class RestEndpoint
 {
     public const string Pattern = "/rest/{service}/amfJson";
 
-    public static async Task<IResult> HandleAsync(string service, HttpContext context, OperationTable operations)
+    private const string AnswerType = "application/json; charset=utf-8";
+
+    public static async Task HandleAsync(HttpContext context, OperationTable operations)
     {
-        if (!operations.HasService(service))
+        var request = context.Request;
+        if (request.RouteValues["service"] is not string service || !operations.HasService(service))
         {
-            return Results.NotFound();
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
         }
 
         // Browsers cannot send this content type across sites without asking first, which keeps forged form posts out.
-        if (!context.Request.HasJsonContentType())
+        if (!request.HasJsonContentType())
         {
-            return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+            context.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
         }
 
         RequestEnvelope? envelope;
+        var reader = request.BodyReader;
+        ReadResult read;
         try
         {
-            envelope = await JsonSerializer.DeserializeAsync<RequestEnvelope>(context.Request.Body, WireJson.Options, context.RequestAborted).ConfigureAwait(false);
+            // The whole body, which Kestrel keeps within the request size limit (413 beyond it).
+            read = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+            while (!read.IsCompleted)
+            {
+                reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+                read = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+            }
         }
         catch (BadHttpRequestException tooLarge)
         {
-            return Results.StatusCode(tooLarge.StatusCode);
+            context.Response.StatusCode = tooLarge.StatusCode;
+            return;
+        }
+
+        try
+        {
+            envelope = ReadEnvelope(read.Buffer);
         }
         catch (JsonException)
         {
-            return Results.BadRequest();
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        finally
+        {
+            reader.AdvanceTo(read.Buffer.End);
         }
 
         if (envelope?.Bodies is not [{ } body, ..] || body.Data is not [var data, ..] || body.TargetUri is null)
         {
-            return Results.BadRequest();
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
         }
 
         var operation = operations.Find(service, body.TargetUri);
         if (operation is null)
         {
-            return Results.NotFound();
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
         }
 
         object answer;
@@ -54,9 +86,49 @@ internal static class RestEndpoint
         catch (JsonException)
         {
             // A data record of the wrong shape, such as text where a number belongs.
-            return Results.BadRequest();
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
         }
 
-        return Results.Bytes(ResponseEnvelope.Write(answer), "application/json; charset=utf-8");
+        await WriteAnswerAsync(context.Response, answer).ConfigureAwait(false);
+    }
+
+    private static RequestEnvelope? ReadEnvelope(ReadOnlySequence<byte> body)
+    {
+        if (body.IsSingleSegment)
+        {
+            return ReadEnvelope(body.FirstSpan);
+        }
+
+        var copy = ArrayPool<byte>.Shared.Rent(checked((int)body.Length));
+        try
+        {
+            body.CopyTo(copy);
+            return ReadEnvelope(copy.AsSpan(0, (int)body.Length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
+        }
+    }
+
+    /// <summary>The whole text must be one JSON value; one leading UTF-8 byte order mark is skipped, as a stream reader would.</summary>
+    private static RequestEnvelope? ReadEnvelope(ReadOnlySpan<byte> json)
+    {
+        if (json.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
+        return JsonSerializer.Deserialize<RequestEnvelope>(json, WireJson.Options);
+    }
+
+    private static async Task WriteAnswerAsync(HttpResponse response, object answer)
+    {
+        var envelope = ResponseEnvelope.Write(answer);
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = AnswerType;
+        response.ContentLength = envelope.Length;
+        await response.BodyWriter.WriteAsync(envelope, response.HttpContext.RequestAborted).ConfigureAwait(false);
     }
 }

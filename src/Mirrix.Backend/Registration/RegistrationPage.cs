@@ -11,15 +11,17 @@ internal static class RegistrationPage
     private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
 
     private const string Style = """
-        body { font-family: "Andika", "Comic Sans MS", sans-serif; background: #fff6d8; color: #33302a; margin: 0; }
-        main { max-width: 28rem; margin: 3rem auto; background: #fff; border-radius: 1.5rem; padding: 2rem; box-shadow: 0 .4rem 1.2rem #0002; }
+        body { font-family: "Andika", "Comic Sans MS", sans-serif; background: #fff6d8; color: #33302a; margin: 0; padding: 0 1rem; }
+        main { max-width: 28rem; margin: 2rem auto; background: #fff; border-radius: 1.5rem; padding: 2rem; box-shadow: 0 .4rem 1.2rem #0002; }
         h1 { color: #e0672c; margin-top: 0; }
         label { display: block; font-size: 1.25rem; margin-top: 1rem; }
         input, button { font-family: inherit; }
-        input { font-size: 1.25rem; width: 100%; box-sizing: border-box; padding: .5rem; border: 2px solid #d9c89a; border-radius: .7rem; }
-        button { margin-top: 1.5rem; font-size: 1.3rem; padding: .7rem 1.5rem; border: 0; border-radius: 1rem; background: #4caf50; color: #fff; cursor: pointer; }
+        input { font-size: 1.25rem; width: 100%; box-sizing: border-box; padding: .5rem; border: 2px solid #9c8445; border-radius: .7rem; }
+        button { margin-top: 1.5rem; font-size: 1.3rem; padding: .7rem 1.5rem; border: 0; border-radius: 1rem; background: #2e7d32; color: #fff; cursor: pointer; }
         .errors { background: #ffe3e0; border-radius: .7rem; padding: .5rem 1rem; color: #a3261a; }
+        ul.errors { padding-left: 2rem; }
         .done { font-size: 1.3rem; }
+        @media (max-width: 30rem) { main { padding: 1.25rem; margin: 1rem auto; } }
         """;
 
     public static string Form(string nick, IReadOnlyList<string> errors, string tokenFieldName, string token)

@@ -34,36 +34,49 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
         (string, object?)[] live = [("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(now))];
-        // Touching first and reading after means a token that just went idle is not revived. At most one touch a
-        // minute: otherwise every read would be a write, and SQLite waits for the disk on each.
-        await connection.ExecuteAsync(
-            null,
-            "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND expires_at > @now AND last_used_at > @idle AND last_used_at <= @stale",
-            cancellation,
-            [.. live, ("@stale", (now - TouchInterval).ToUnixTimeMilliseconds())]).ConfigureAwait(false);
-        await using var command = connection.Sql(
+        Session session;
+        long lastUsedAt;
+        await using (var command = connection.Sql(
             null,
             $"""
-            SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, {ApplicationStore.ColumnsOf("a")}
+            SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
             FROM tokens t
             JOIN applications a ON a.id = t.app_id
             LEFT JOIN users u ON u.id = t.user_id
             WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
             """,
-            live);
-        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            live))
         {
-            return null;
+            await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+            if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            session = new Session(
+                tokenHash,
+                ApplicationStore.Read(reader, 5),
+                reader.GetInt32(0),
+                reader.IsDBNull(1) ? null : reader.GetInt64(1),
+                reader.IsDBNull(2) ? null : reader.GetString(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+            lastUsedAt = reader.GetInt64(4);
         }
 
-        return new Session(
-            tokenHash,
-            ApplicationStore.Read(reader, 4),
-            reader.GetInt32(0),
-            reader.IsDBNull(1) ? null : reader.GetInt64(1),
-            reader.IsDBNull(2) ? null : reader.GetString(2),
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+        // The use is written down at most once a minute, and only then is the read a write: most calls take no
+        // write lock at all (SQLite has one for the whole file). The touch repeats the liveness test, so a token
+        // that went idle or was killed since the read is not revived.
+        var stale = (now - TouchInterval).ToUnixTimeMilliseconds();
+        if (lastUsedAt <= stale)
+        {
+            await connection.ExecuteAsync(
+                null,
+                "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND expires_at > @now AND last_used_at > @idle AND last_used_at <= @stale",
+                cancellation,
+                [.. live, ("@stale", stale)]).ConfigureAwait(false);
+        }
+
+        return session;
     }
 
     /// <summary>Ends a live token; false when there was none to end.</summary>

@@ -9,15 +9,20 @@ namespace Mirrix.Desktop.Automation;
 /// carried out on the main thread between frames, each answered with one line (pressables: a line per
 /// object, then "end"). A screenshot is answered once its frame is saved, and later commands wait for
 /// it so that answers keep their order. The end of the input means quit.
+/// "watch NAME" arms a watch on the objects of that name and answers at once ("ok" and how many);
+/// "turned" waits for the first frame presented since in which one of them is drawn narrower (a card
+/// has begun to turn) and answers its number and times (see <see cref="FrameWatch"/>), or "none".
 /// </summary>
 internal sealed class AutomationChannel
 {
-    public const string Commands = "rect NAME, pressables, text NAME, screenshot PATH, scene, frame, quit";
+    public const string Commands = "rect NAME, pressables, text NAME, screenshot PATH, scene, frame, watch NAME, turned, quit";
 
     private readonly ConcurrentQueue<string> pending = new();
     private readonly TextWriter answers;
     private readonly Action<string, Action<string, bool>>? requestScreenshot;
+    private readonly FrameWatch watch = new();
     private bool waiting;
+    private bool awaitingTurn;
     private bool quit;
 
     /// <param name="requestScreenshot">Saves the next finished frame and reports back; none without a window.</param>
@@ -34,12 +39,35 @@ internal sealed class AutomationChannel
     /// <summary>Carries out the commands that have come in; false once "quit" was asked.</summary>
     public bool Pump(Runtime runtime)
     {
+        watch.FrameStarted();
         while (!quit && !waiting && pending.TryDequeue(out var line))
         {
             Execute(runtime, line.Trim());
         }
 
         return !quit;
+    }
+
+    /// <summary>The frame is drawn and its buffers are swapped next.</summary>
+    public void BeforePresent(Runtime runtime) => watch.Drawn(runtime);
+
+    /// <summary>The frame is on screen; answers a "turned" once its frame has been presented.</summary>
+    public void AfterPresent()
+    {
+        watch.Presented();
+        if (!awaitingTurn)
+        {
+            return;
+        }
+
+        if (watch.Result is { } turn)
+        {
+            FinishTurned(watch.Format(turn));
+        }
+        else if (!watch.Waiting || watch.TimedOut)
+        {
+            FinishTurned("none");
+        }
     }
 
     private void Read(TextReader commands)
@@ -95,6 +123,14 @@ internal sealed class AutomationChannel
             case "frame":
                 Answer(string.Create(CultureInfo.InvariantCulture, $"{runtime.Time.FrameCount} {runtime.Time.UnscaledTime:F3}"));
                 break;
+            case "watch" when argument.Length > 0:
+                var watched = watch.Arm(runtime, argument);
+                Answer(watched > 0 ? string.Create(CultureInfo.InvariantCulture, $"ok {watched}") : "none");
+                break;
+            case "turned":
+                waiting = true;
+                awaitingTurn = true;
+                break;
             case "quit":
                 Answer("ok");
                 quit = true;
@@ -123,6 +159,14 @@ internal sealed class AutomationChannel
             Answer(written ? "ok " + saved : "error the screenshot could not be written to " + saved);
             waiting = false;
         });
+    }
+
+    private void FinishTurned(string answer)
+    {
+        watch.Disarm();
+        awaitingTurn = false;
+        waiting = false;
+        Answer(answer);
     }
 
     private void Answer(string line)

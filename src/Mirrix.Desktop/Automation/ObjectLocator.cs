@@ -40,6 +40,21 @@ internal static class ObjectLocator
         return found;
     }
 
+    /// <summary>Live, active objects of that name, in scene order (the two cards of a pair share theirs).</summary>
+    public static List<GameObject> Named(Runtime runtime, string name)
+    {
+        var found = new List<GameObject>();
+        foreach (var roots in (IReadOnlyList<GameObject>[])[runtime.Scenes.Survivors.Roots, runtime.Scenes.ActiveScene.Roots])
+        {
+            foreach (var root in roots)
+            {
+                CollectNamed(root, name, found);
+            }
+        }
+
+        return found;
+    }
+
     /// <summary>Window pixels with the origin at the top-left: "x y w h".</summary>
     public static string Format(Rect rect, int screenHeight) =>
         FormattableString.Invariant($"{MathF.Round(rect.X)} {MathF.Round(screenHeight - rect.YMax)} {MathF.Round(rect.Width)} {MathF.Round(rect.Height)}");
@@ -67,6 +82,24 @@ internal static class ObjectLocator
         for (var i = 0; i < gameObject.Transform.ChildCount; i++)
         {
             Collect(gameObject.Transform.GetChild(i).GameObject, found);
+        }
+    }
+
+    private static void CollectNamed(GameObject gameObject, string name, List<GameObject> found)
+    {
+        if (gameObject.IsDestroyed || !gameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (gameObject.Name == name)
+        {
+            found.Add(gameObject);
+        }
+
+        for (var i = 0; i < gameObject.Transform.ChildCount; i++)
+        {
+            CollectNamed(gameObject.Transform.GetChild(i).GameObject, name, found);
         }
     }
 

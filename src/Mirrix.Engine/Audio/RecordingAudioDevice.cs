@@ -6,7 +6,8 @@ namespace Mirrix.Engine;
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
-    private readonly List<PlayedSound> played = [];
+    // Room for a few minutes of play, so that recording does not show up in allocation measurements.
+    private readonly List<PlayedSound> played = new(capacity: 512);
     private readonly Dictionary<AudioSource, float> endsAt = [];
     private float now;
 

@@ -10,7 +10,13 @@ namespace Mirrix.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> components = [];
+    // Bumped by every change of any object's own flag or parent, so that a worked-out hierarchy flag is
+    // still right until then: sprites, colliders and steps ask for it many times a frame.
+    private static long activityChanges;
+
     private bool activeSelf = true;
+    private long activeWorkedOutAt = -1;
+    private bool activeInHierarchy;
 
     public GameObject(string name)
     {
@@ -33,7 +39,20 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var now = Volatile.Read(ref activityChanges);
+            if (activeWorkedOutAt != now)
+            {
+                activeInHierarchy = activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+                activeWorkedOutAt = now;
+            }
+
+            return activeInHierarchy;
+        }
+    }
 
     public GameObject Root
     {
@@ -165,6 +184,7 @@ public sealed class GameObject
 
         var wasActive = ActiveInHierarchy;
         activeSelf = active;
+        HierarchyChanged();
         if (Runtime != null && wasActive != ActiveInHierarchy)
         {
             Runtime.OnActiveChanged(this, ActiveInHierarchy);
@@ -201,6 +221,8 @@ public sealed class GameObject
     }
 
     public override string ToString() => Name;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref activityChanges);
 
     internal void SetRuntime(Runtime runtime) => Runtime = runtime;
 

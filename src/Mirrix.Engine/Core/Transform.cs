@@ -8,10 +8,18 @@ namespace Mirrix.Engine;
 /// </summary>
 public sealed class Transform
 {
+    // Bumped by every change to any transform, so that world values worked out since the last change
+    // anywhere are still right: the draw and the pointer then walk each chain of parents once a frame.
+    private static long changes;
+
     private readonly List<Transform> children = [];
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
+    private long worldWorkedOutAt = -1;
+    private Vector3 position;
+    private float rotation;
+    private Vector3 lossyScale;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -28,36 +36,65 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
     }
 
     /// <summary>Rotation about the z axis (facing the viewer) in degrees, counter-clockwise positive.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set
+        {
+            localRotation = value;
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
     }
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            WorkOutWorld();
+            return position;
+        }
+
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public float Rotation
     {
-        get => Parent == null ? localRotation : Parent.Rotation + localRotation;
+        get
+        {
+            WorkOutWorld();
+            return rotation;
+        }
+
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>Scale through the parents (rotation between them is ignored, as sprites do not shear).</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            WorkOutWorld();
+            return lossyScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -145,6 +182,8 @@ public sealed class Transform
         Parent?.children.Remove(this);
         GameObject.DetachFromRoots();
         Parent = parent;
+        Changed();
+        GameObject.HierarchyChanged();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -159,7 +198,7 @@ public sealed class Transform
             Position = world;
             Rotation = worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
@@ -168,7 +207,28 @@ public sealed class Transform
         GameObject.OnParentChanged(wasActive);
     }
 
-    internal void RemoveChildForDestruction(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestruction(Transform child)
+    {
+        children.Remove(child);
+        Changed();
+        GameObject.HierarchyChanged();
+    }
+
+    private static void Changed() => Interlocked.Increment(ref changes);
+
+    private void WorkOutWorld()
+    {
+        var now = Volatile.Read(ref changes);
+        if (worldWorkedOutAt == now)
+        {
+            return;
+        }
+
+        position = Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        rotation = Parent == null ? localRotation : Parent.Rotation + localRotation;
+        lossyScale = Parent == null ? localScale : Parent.LossyScale * localScale;
+        worldWorkedOutAt = now;
+    }
 
     private static Vector3 Rotate(Vector3 v, float degrees)
     {

@@ -11,6 +11,9 @@ public sealed class Camera : Component
 {
     private float fieldOfView = 60f;
 
+    // Worked out when the field of view changes: the screen maths runs for every sprite and collider each frame.
+    private float tanHalfFieldOfView = MathF.Tan(30f * (MathF.PI / 180f));
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
     {
@@ -23,6 +26,7 @@ public sealed class Camera : Component
             }
 
             fieldOfView = value;
+            tanHalfFieldOfView = MathF.Tan(value * 0.5f * (MathF.PI / 180f));
         }
     }
 
@@ -32,7 +36,7 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.15f, 1f);
 
     /// <summary>Half the visible height, in world units, at a distance in front of the camera.</summary>
-    public float HalfHeightAt(float distance) => distance * MathF.Tan(fieldOfView * 0.5f * (MathF.PI / 180f));
+    public float HalfHeightAt(float distance) => distance * tanHalfFieldOfView;
 
     /// <summary>Screen pixels per world unit for something at that world z.</summary>
     public float PixelsPerUnitAt(float worldZ)

@@ -6,7 +6,7 @@ namespace Mirrix.Engine;
 internal sealed class WorldDrawer
 {
     private readonly List<SpriteRenderer> renderers = [];
-    private SpriteRenderer[] visible = new SpriteRenderer[64];
+    private Visible[] visible = new Visible[64];
 
     public void Add(SpriteRenderer renderer) => renderers.Add(renderer);
 
@@ -33,23 +33,23 @@ internal sealed class WorldDrawer
                 Array.Resize(ref visible, count * 2);
             }
 
-            visible[count++] = r;
+            visible[count++] = new Visible(r, r.Transform.Position);
         }
 
         // Sorting through a cached Comparison: the IComparer overloads wrap the comparer in a new delegate per call.
+        // Each renderer's world position is worked out once above, not in every comparison.
         visible.AsSpan(0, count).Sort(DrawOrder.Compare);
         for (var i = 0; i < count; i++)
         {
-            Emit(camera, visible[i], list);
-            visible[i] = null!;
+            Emit(camera, visible[i].Renderer, visible[i].Position, list);
+            visible[i] = default;
         }
     }
 
-    private static void Emit(Camera camera, SpriteRenderer renderer, DrawList list)
+    private static void Emit(Camera camera, SpriteRenderer renderer, Vector3 position, DrawList list)
     {
         var sprite = renderer.Sprite!;
         var transform = renderer.Transform;
-        var position = transform.Position;
         var screen = camera.WorldToScreen(position);
         if (float.IsNaN(screen.X))
         {
@@ -80,18 +80,20 @@ internal sealed class WorldDrawer
     /// <summary>Order first, then farther before nearer, then creation order, so the result is the same every run.</summary>
     private static class DrawOrder
     {
-        public static readonly Comparison<SpriteRenderer> Compare = CompareRenderers;
+        public static readonly Comparison<Visible> Compare = CompareRenderers;
 
-        private static int CompareRenderers(SpriteRenderer x, SpriteRenderer y)
+        private static int CompareRenderers(Visible x, Visible y)
         {
-            var byOrder = x.SortingOrder.CompareTo(y.SortingOrder);
+            var byOrder = x.Renderer.SortingOrder.CompareTo(y.Renderer.SortingOrder);
             if (byOrder != 0)
             {
                 return byOrder;
             }
 
-            var byDepth = y.Transform.Position.Z.CompareTo(x.Transform.Position.Z);
-            return byDepth != 0 ? byDepth : x.CreationOrder.CompareTo(y.CreationOrder);
+            var byDepth = y.Position.Z.CompareTo(x.Position.Z);
+            return byDepth != 0 ? byDepth : x.Renderer.CreationOrder.CompareTo(y.Renderer.CreationOrder);
         }
     }
+
+    private readonly record struct Visible(SpriteRenderer Renderer, Vector3 Position);
 }

@@ -12,6 +12,7 @@ public sealed class PreferenceStore : IPreferenceStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly Log log;
+    private bool saveFailing;
 
     public PreferenceStore(string folder, Log log)
     {
@@ -89,11 +90,21 @@ public sealed class PreferenceStore : IPreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(path, JsonStringMap.Serialize(values));
+            if (saveFailing)
+            {
+                saveFailing = false;
+                log.Info($"Preferences are saved to {path} again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the next change tries the disk again.
-            log.Error($"Could not save preferences to {path}: {e.Message}");
+            // The value stays in memory for this run; the next change tries the disk again. Said once, not on
+            // every change: a game writes its preferences often.
+            if (!saveFailing)
+            {
+                saveFailing = true;
+                log.Error($"Could not save preferences to {path}: {e.Message}; changes are kept for this run only.");
+            }
         }
     }
 }

@@ -26,11 +26,11 @@ internal sealed class Scheduler(Runtime runtime)
         }
 
         // Calls that fell due in this frame but have not run yet are pending too.
-        foreach (var entry in due)
+        for (var i = 0; i < due.Count; i++)
         {
-            if (entry.Target == target)
+            if (due[i].Target == target)
             {
-                entry.Cancelled = true;
+                due[i] = due[i] with { Cancelled = true };
             }
         }
     }
@@ -75,7 +75,7 @@ internal sealed class Scheduler(Runtime runtime)
                 continue;
             }
 
-            entry.Cancelled = true;
+            due[i] = entry with { Cancelled = true };
             try
             {
                 entry.Call(entry.Target);
@@ -89,19 +89,10 @@ internal sealed class Scheduler(Runtime runtime)
         due.Clear();
     }
 
-    private sealed class Entry(Component target, string methodName, Action<object> call, double dueAt, long sequence)
+    // A value, so that scheduling a call allocates nothing once the lists have grown.
+    private readonly record struct Entry(Component Target, string MethodName, Action<object> Call, double DueAt, long Sequence)
     {
-        public Component Target { get; } = target;
-
-        public string MethodName { get; } = methodName;
-
-        public Action<object> Call { get; } = call;
-
-        public double DueAt { get; } = dueAt;
-
-        public long Sequence { get; } = sequence;
-
-        public bool Cancelled { get; set; }
+        public bool Cancelled { get; init; }
     }
 
     private static class EntryOrder

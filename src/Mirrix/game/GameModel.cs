@@ -1,4 +1,3 @@
-using System.Collections;
 using Mirrix.Engine;
 
 namespace Mirrix;
@@ -91,7 +90,7 @@ public sealed class GameModel : Component
         minDifficulty = AppConfig.minDifficulty;
         cardsMovedOut = 0;
         totalCards = Director.difficulty * Director.difficulty;
-        openCards = [];
+        openCards.Clear();
         SetButtons();
         MusicPlayer.Instance?.PlayMusic();
     }
@@ -128,13 +127,13 @@ public sealed class GameModel : Component
         if (!string.Equals(first.id, second.id, StringComparison.Ordinal))
         {
             mismatchPending = true;
-            StartRoutine(HideDelay());
+            Schedule(nameof(CloseMismatchedPair), AppConfig.hideDelay);
             return;
         }
 
         Cards.Instance!.CardFind(first.id);
         Cards.Instance.EnableCardsLeft();
-        openCards = [];
+        openCards.Clear();
         cardsCompleted++;
         if (cardsCompleted != totalCards)
         {
@@ -147,9 +146,9 @@ public sealed class GameModel : Component
         }
     }
 
-    private IEnumerator HideDelay()
+    // A timed call rather than a routine: a wrong pair then costs no allocation.
+    private void CloseMismatchedPair()
     {
-        yield return new WaitSeconds(AppConfig.hideDelay);
         openCards[0].GetComponent<Card>()!.Close();
         openCards[1].GetComponent<Card>()!.Close();
         SoundPlayer.Instance!.CardsWrong();

@@ -44,7 +44,8 @@ internal sealed class BackendHarness : IAsyncDisposable
         bool saveState = true,
         bool saveScore = true,
         int counterConstant = CounterConstant,
-        string uuid = AppUuid) => new()
+        string uuid = AppUuid,
+        IReadOnlyList<string>? trustedProxies = null) => new()
         {
             ApplicationUuid = uuid,
             CounterConstant = counterConstant,
@@ -57,6 +58,7 @@ internal sealed class BackendHarness : IAsyncDisposable
             LoginLimits = limits ?? LoginLimits.Default,
             SessionTickets = tickets,
             PostgresConnectionString = postgres,
+            TrustedProxies = trustedProxies ?? [],
         };
 
     public static async Task<BackendHarness> StartAsync(EmbeddedBackendOptions? options = null, string? folder = null)

@@ -53,7 +53,7 @@ public sealed class PreferenceFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_opens_with_defaults_and_a_write_is_logged_without_throwing()
+    public void A_folder_in_place_of_the_file_opens_with_defaults_and_failing_writes_are_logged_once_without_throwing()
     {
         Directory.CreateDirectory(Path.Combine(FilePath, "inner"));
 
@@ -61,6 +61,7 @@ public sealed class PreferenceFaultTests : IDisposable
 
         Assert.False(store.HasKey("login"));
         store.SetString("login", "ann");
+        store.SetString("volume", "0.5");
 
         Assert.Equal("ann", store.GetString("login"));
         Assert.Contains(PreferenceStore.FileName, Assert.Single(Problems).Message, StringComparison.Ordinal);
@@ -70,7 +71,7 @@ public sealed class PreferenceFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_read_only_folder_keeps_the_saved_values_and_a_write_is_logged_without_throwing()
+    public void A_read_only_folder_keeps_the_saved_values_and_failing_writes_are_logged_once_without_throwing()
     {
         new PreferenceStore(folder.Path, log).SetString("login", "ann");
         string saved = File.ReadAllText(FilePath);
@@ -78,6 +79,7 @@ public sealed class PreferenceFaultTests : IDisposable
 
         var store = new PreferenceStore(dataFolder, log);
         store.SetString("login", "bo");
+        store.SetString("volume", "0.5");
 
         Assert.Equal("bo", store.GetString("login"));
         Assert.Single(Problems);

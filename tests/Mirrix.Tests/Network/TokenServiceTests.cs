@@ -62,33 +62,35 @@ public sealed class TokenServiceTests : NetworkTest
     }
 
     [Theory]
-    [InlineData("dead", Token_GetStatusEvent.Status.ERROR, "")]
-    [InlineData("Dead", Token_GetStatusEvent.Status.OK, "before")]
-    [InlineData("alive", Token_GetStatusEvent.Status.OK, "before")]
-    public void GetStatus_clears_the_token_only_when_it_is_dead(string tokenStatus, Token_GetStatusEvent.Status status, string tokenAfter)
+    [InlineData("dead", "before", Token_GetStatusEvent.Status.ERROR, "")]
+    [InlineData("dead", "older", Token_GetStatusEvent.Status.ERROR, "before")]
+    [InlineData("Dead", "before", Token_GetStatusEvent.Status.OK, "before")]
+    [InlineData("alive", "before", Token_GetStatusEvent.Status.OK, "before")]
+    public void GetStatus_clears_the_token_only_when_that_token_is_dead(string tokenStatus, string asked, Token_GetStatusEvent.Status status, string tokenAfter)
     {
         AnswerData($$"""{"tokenStatus":"{{tokenStatus}}"}""");
         RestAPI.Token = "before";
 
         var response = Receive<Token_GetStatusEvent.Response>(
             l => Token_GetStatusEvent.AddEventListener(Token_GetStatusEvent.Type.GET_STATUS, l),
-            () => Service.GetStatus("another"));
+            () => Service.GetStatus(asked));
 
         Assert.Equal((status, tokenStatus), (response.eventStatus, response.status));
         Assert.Equal(tokenAfter, RestAPI.Token);
     }
 
     [Theory]
-    [InlineData("noaction", Token_KillTokenEvent.Status.ERROR, "")]
-    [InlineData("killed", Token_KillTokenEvent.Status.OK, "before")]
-    public void KillToken_clears_the_token_only_on_noaction(string tokenStatus, Token_KillTokenEvent.Status status, string tokenAfter)
+    [InlineData("noaction", "before", Token_KillTokenEvent.Status.ERROR, "")]
+    [InlineData("noaction", "older", Token_KillTokenEvent.Status.ERROR, "before")]
+    [InlineData("killed", "before", Token_KillTokenEvent.Status.OK, "before")]
+    public void KillToken_clears_the_token_only_on_noaction_for_that_token(string tokenStatus, string asked, Token_KillTokenEvent.Status status, string tokenAfter)
     {
         AnswerData($$"""{"tokenStatus":"{{tokenStatus}}"}""");
         RestAPI.Token = "before";
 
         var response = Receive<Token_KillTokenEvent.Response>(
             l => Token_KillTokenEvent.AddEventListener(Token_KillTokenEvent.Type.KILL_TOKEN, l),
-            () => Service.KillToken(SecretToken));
+            () => Service.KillToken(asked));
 
         Assert.Equal((status, tokenStatus), (response.eventStatus, response.status));
         Assert.Equal(tokenAfter, RestAPI.Token);

@@ -69,11 +69,13 @@ public sealed class Token : Component
         Token_CreateTokenEvent.InvokeEvent(Token_CreateTokenEvent.Type.CREATE_TOKEN, response);
     }
 
-    private static void FinishGetStatus(RestReply<Token_GetStatus.ResponseData> reply)
+    private static void FinishGetStatus(string token, RestReply<Token_GetStatus.ResponseData> reply)
     {
         var tokenStatus = reply.Data?.tokenStatus;
         var outcome = reply.Transport == RestOutcome.OK && tokenStatus == "dead" ? RestOutcome.ERROR : reply.Transport;
-        if (outcome == RestOutcome.ERROR)
+
+        // Only the token this answer is about is forgotten: a newer one may have come in meanwhile.
+        if (outcome == RestOutcome.ERROR && RestAPI.Token == token)
         {
             RestAPI.Token = string.Empty;
         }
@@ -87,11 +89,13 @@ public sealed class Token : Component
         });
     }
 
-    private static void FinishKillToken(RestReply<Token_KillToken.ResponseData> reply)
+    private static void FinishKillToken(string token, RestReply<Token_KillToken.ResponseData> reply)
     {
         var tokenStatus = reply.Data?.tokenStatus;
         var outcome = reply.Transport == RestOutcome.OK && tokenStatus == "noaction" ? RestOutcome.ERROR : reply.Transport;
-        if (outcome == RestOutcome.ERROR)
+
+        // Only the token this answer is about is forgotten: a newer one may have come in meanwhile.
+        if (outcome == RestOutcome.ERROR && RestAPI.Token == token)
         {
             RestAPI.Token = string.Empty;
         }
@@ -131,13 +135,13 @@ public sealed class Token : Component
     private IEnumerator GetStatusRoutine(string token, string url)
     {
         var builder = new Token_GetStatus();
-        return RestTransport.Exchange(this, nameof(GetStatus), url, builder.Request(token), builder, FinishGetStatus);
+        return RestTransport.Exchange(this, nameof(GetStatus), url, builder.Request(token), builder, reply => FinishGetStatus(token, reply));
     }
 
     private IEnumerator KillTokenRoutine(string token, string url)
     {
         var builder = new Token_KillToken();
-        return RestTransport.Exchange(this, nameof(KillToken), url, builder.Request(token), builder, FinishKillToken);
+        return RestTransport.Exchange(this, nameof(KillToken), url, builder.Request(token), builder, reply => FinishKillToken(token, reply));
     }
 
     private IEnumerator LoginRoutine(Credentials credentials, string token, string url)

@@ -1,0 +1,108 @@
+using System.Data.Common;
+using Microsoft.Extensions.DependencyInjection;
+using Mirrix.Backend.Storage;
+using Mirrix.Backend.Tests.Support;
+
+namespace Mirrix.Backend.Tests;
+
+/// <summary>
+/// Increments that arrive together are committed together; each caller must still get the answer it would have had
+/// alone, in arrival order per counter, and one failing increment must not fail the others.
+/// </summary>
+public sealed class CounterBatchTests
+{
+    private const long MissingApplication = long.MaxValue;
+
+    // Near the top of the range, so increments in the middle overflow and later ones fit again.
+    private static readonly (string Key, int Increment, bool MissingApp)[] Calls =
+    [
+        ("top", int.MaxValue - 10, false),
+        ("top", 6, false),
+        ("bottom", -3, false),
+        ("top", 6, false),
+        ("top", -2, false),
+        ("bottom", int.MinValue, false),
+        ("top", 7, false),
+        ("bottom", 4, false),
+        ("top", 0, false),
+        ("bottom", -2, false),
+        ("top", 1, false),
+        ("fresh", -5, false),
+    ];
+
+    // An increment of an application that is gone fails its own caller alone.
+    private static readonly (string Key, int Increment, bool MissingApp)[] CallsWithAFailure =
+    [
+        ("top", -1, false),
+        ("ghost", 1, true),
+        ("bottom", 1, false),
+        ("top", 2, false),
+    ];
+
+    [Fact]
+    public async Task IncrementsQueuedBehindALockAnswerAsIfAppliedOneAtATimeOnSqlite()
+    {
+        await using var harness = await BackendHarness.StartAsync();
+        await RunAsync(harness);
+    }
+
+    [SkippableFact]
+    public async Task IncrementsQueuedBehindALockAnswerAsIfAppliedOneAtATimeOnPostgres()
+    {
+        await using var cluster = await PostgresTests.StartClusterAsync();
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: cluster.ConnectionString));
+        await RunAsync(harness);
+    }
+
+    private static async Task RunAsync(BackendHarness harness)
+    {
+        var services = harness.Backend.Services;
+        var store = services.GetRequiredService<CounterStore>();
+        var database = services.GetRequiredService<Database>();
+        var app = (await services.GetRequiredService<ApplicationStore>().FindAsync(BackendHarness.AppUuid, CancellationToken.None))!.Id;
+        var totals = new Dictionary<string, long>();
+        foreach (var calls in new[] { Calls, CallsWithAFailure })
+        {
+            await RunBatchAsync(database, store, app, calls, totals);
+        }
+
+        foreach (var (key, total) in totals)
+        {
+            Assert.Equal(total, await store.GetAsync(app, key, CancellationToken.None));
+        }
+    }
+
+    private static async Task RunBatchAsync(Database database, CounterStore store, long app, (string Key, int Increment, bool MissingApp)[] calls, Dictionary<string, long> totals)
+    {
+        // Holding the counters' write lock while the calls queue makes the writer take them as one batch.
+        Task<int?>[] pending;
+        await using (var blocker = await database.OpenAsync(CancellationToken.None))
+        {
+            await using var transaction = await blocker.BeginTransactionAsync();
+            if (database.Dialect == SqlDialect.Postgres)
+            {
+                await blocker.ExecuteAsync(transaction, "LOCK TABLE counters IN SHARE ROW EXCLUSIVE MODE", CancellationToken.None);
+            }
+
+            pending = [.. calls.Select(call => store.IncrementAsync(call.MissingApp ? MissingApplication : app, call.Key, call.Increment, CancellationToken.None))];
+            await Task.Delay(300);
+            Assert.All(pending, task => Assert.False(task.IsCompleted));
+            await transaction.CommitAsync();
+        }
+
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var (key, increment, missingApp) = calls[i];
+            if (missingApp)
+            {
+                await Assert.ThrowsAnyAsync<DbException>(() => pending[i]);
+                continue;
+            }
+
+            var next = totals.GetValueOrDefault(key) + increment;
+            var fits = next is >= int.MinValue and <= int.MaxValue;
+            totals[key] = fits ? next : totals.GetValueOrDefault(key);
+            Assert.Equal(fits ? (int)next : null, await pending[i]);
+        }
+    }
+}
