@@ -87,6 +87,8 @@ internal static class WindowApp
 
         public bool BeforeFrame(Runtime runtime) => inner.BeforeFrame(runtime);
 
+        public void BeforePresent(Runtime runtime) => inner.BeforePresent(runtime);
+
         public void AfterPresent(Runtime runtime)
         {
             inner.AfterPresent(runtime);
