@@ -69,6 +69,7 @@ internal static class Program
     private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, Action<DesktopServices> made)
     {
         var (dataFolder, log) = DesktopServices.OpenLog(options);
+        StartupTimeline.Mark("log");
         var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
         string? setupError = null;
         var code = WindowApp.Run(options, log, () =>
