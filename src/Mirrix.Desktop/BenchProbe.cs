@@ -24,10 +24,9 @@ internal sealed class BenchProbe(TextWriter output)
         frames++;
         if (frames == 1)
         {
-            using var process = Process.GetCurrentProcess();
-            var sinceStart = DateTime.Now - process.StartTime;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {sinceStart.TotalMilliseconds:F1}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {StartupTimeline.SinceStart:F1}"));
             output.Flush();
+            StartupTimeline.Write(Console.Error);
         }
         else if (frames == WarmUpFrames)
         {

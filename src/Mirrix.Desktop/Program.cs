@@ -9,6 +9,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
@@ -41,6 +42,11 @@ internal static class Program
             Console.SetOut(Console.Error);
         }
 
+        if (!options.Headless && !options.RestExamples)
+        {
+            return RunWindow(options, buildList, start, answers, made => services = made);
+        }
+
         using var shared = DesktopServices.Create(options, out var setupError);
         if (shared == null)
         {
@@ -53,7 +59,34 @@ internal static class Program
             return RestExamplesApp.Run(shared);
         }
 
-        return options.Headless ? HeadlessApp.Run(options, shared, buildList, start, answers) : WindowApp.Run(options, shared, buildList, start, answers);
+        return HeadlessApp.Run(options, shared, buildList, start, answers);
+    }
+
+    /// <summary>
+    /// Opening the window is the longest step of starting, so the stores and the deployment are made on
+    /// a worker thread meanwhile; a bad setting closes the window before its first frame.
+    /// </summary>
+    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, Action<DesktopServices> made)
+    {
+        var (dataFolder, log) = DesktopServices.OpenLog(options);
+        StartupTimeline.Mark("log");
+        var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
+        string? setupError = null;
+        var code = WindowApp.Run(options, log, () =>
+        {
+            var (shared, error) = pending.GetAwaiter().GetResult();
+            setupError = error;
+            if (shared != null)
+            {
+                made(shared);
+            }
+
+            return shared;
+        }, buildList, start, answers);
+
+        // Also when the window could not open: the stores were made all the same.
+        pending.GetAwaiter().GetResult().Services?.Dispose();
+        return setupError != null ? UsageError(setupError) : code;
     }
 
     /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>

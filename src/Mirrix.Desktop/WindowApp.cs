@@ -7,11 +7,9 @@ namespace Mirrix.Desktop;
 /// <summary>The game in a desktop window with the real platform services.</summary>
 internal static class WindowApp
 {
-    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    /// <param name="services">The stores and the deployment, waited for once the window is open; none when a setting was bad.</param>
+    public static int Run(DesktopOptions options, Log log, Func<DesktopServices?> services, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
     {
-        var dataFolder = shared.DataFolder;
-        var log = shared.Log;
-
         RaylibWindow window;
         try
         {
@@ -25,7 +23,8 @@ internal static class WindowApp
                     Mute = options.Mute,
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
                 },
-                log);
+                log,
+                options.Bench ? StartupTimeline.Mark : null);
         }
         catch (InvalidOperationException e)
         {
@@ -35,7 +34,15 @@ internal static class WindowApp
 
         using (window)
         {
-            var services = new RuntimeServices
+            var shared = services();
+            if (shared == null)
+            {
+                return 1;
+            }
+
+            StartupTimeline.Mark("services");
+            var dataFolder = shared.DataFolder;
+            var runtimeServices = new RuntimeServices
             {
                 Log = log,
                 Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
@@ -50,7 +57,8 @@ internal static class WindowApp
                 Platform = CurrentPlatform(),
                 DataFolder = dataFolder,
             };
-            var runtime = new Runtime(buildList, services);
+            var runtime = new Runtime(buildList, runtimeServices);
+            StartupTimeline.Mark("runtime");
             var automation = options.Automation ? new AutomationChannel(Console.In, answers, window.RequestScreenshot) : null;
             var bench = options.Bench ? new BenchProbe(answers) : null;
             var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);
@@ -59,9 +67,36 @@ internal static class WindowApp
                 e.Cancel = true;
                 listener.RequestClose();
             };
-            window.Run(runtime, start, listener);
+
+            // The jingle leaves the backend seconds to start; any other first scene may need it at once.
+            if (start != global::Mirrix.BuildList.StartIndex)
+            {
+                shared.Deployment.StartInBackground();
+            }
+
+            window.Run(runtime, start, new BackendAfterFirstFrame(listener, shared.Deployment));
             bench?.Report();
             return listener.ScreenshotFailed ? 1 : 0;
+        }
+    }
+
+    /// <summary>Starts the embedded backend once the first frame is on screen; passes the rest on.</summary>
+    private sealed class BackendAfterFirstFrame(IFrameListener inner, Deployment deployment) : IFrameListener
+    {
+        private bool started;
+
+        public bool BeforeFrame(Runtime runtime) => inner.BeforeFrame(runtime);
+
+        public void BeforePresent(Runtime runtime) => inner.BeforePresent(runtime);
+
+        public void AfterPresent(Runtime runtime)
+        {
+            inner.AfterPresent(runtime);
+            if (!started)
+            {
+                started = true;
+                deployment.StartInBackground();
+            }
         }
     }
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mirrix.Engine.Backend;
 
 /// <summary>Loads image files as textures with mipmaps, so pictures drawn smaller than their size stay smooth.</summary>
-internal sealed class RaylibTextureLoader : ITextureLoader<Texture2D>
+internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
 {
     public bool TryLoad(string path, out Texture2D texture)
     {
@@ -13,16 +13,21 @@ internal sealed class RaylibTextureLoader : ITextureLoader<Texture2D>
             return false;
         }
 
-        texture = Raylib.LoadTexture(path);
-        if (texture.Id == 0)
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null)
         {
             return false;
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return true;
+        try
+        {
+            texture = TextureUpload.WithMipmaps(ref image);
+            return texture.Id != 0;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
