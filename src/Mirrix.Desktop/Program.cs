@@ -34,12 +34,14 @@ internal static class Program
             }
         }
 
-        var answers = Console.Out;
+        // The console is set up only when first written to, which is several milliseconds the first frame need not wait for.
+        Func<TextWriter> answers = () => Console.Out;
         if (options.Automation)
         {
             // Standard output carries the automation answers alone; everything else printed goes to standard error.
-            answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            var automationAnswers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             Console.SetOut(Console.Error);
+            answers = () => automationAnswers;
         }
 
         if (!options.Headless && !options.RestExamples)
@@ -59,14 +61,14 @@ internal static class Program
             return RestExamplesApp.Run(shared);
         }
 
-        return HeadlessApp.Run(options, shared, buildList, start, answers);
+        return HeadlessApp.Run(options, shared, buildList, start, answers());
     }
 
     /// <summary>
     /// Opening the window is the longest step of starting, so the stores and the deployment are made on
     /// a worker thread meanwhile; a bad setting closes the window before its first frame.
     /// </summary>
-    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, Action<DesktopServices> made)
+    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made)
     {
         var (dataFolder, log) = DesktopServices.OpenLog(options);
         StartupTimeline.Mark("log");
