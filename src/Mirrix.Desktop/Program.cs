@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text;
 using Mirrix.Desktop.Demo;
 using Mirrix.Engine;
@@ -7,6 +8,9 @@ namespace Mirrix.Desktop;
 /// <summary>The desktop game: reads the command line, then runs the build list in a window or headless.</summary>
 internal static class Program
 {
+    /// <summary>The methods compiled while starting, recorded in the data folder for the next start.</summary>
+    private const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("main");
@@ -71,6 +75,10 @@ internal static class Program
     private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made)
     {
         var (dataFolder, log) = DesktopServices.OpenLog(options);
+
+        // The methods the last start compiled are compiled again on spare cores while the window opens.
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfile);
         StartupTimeline.Mark("log");
         var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
         string? setupError = null;

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
 using Mirrix.Engine.Backend;
@@ -72,6 +73,9 @@ internal static class WindowApp
 
             window.Run(runtime, start, new AfterFirstFrame(listener, () =>
             {
+                // The start-up profile ends here: the next start compiles ahead what it needs for its first frame.
+                ProfileOptimization.StartProfile(null);
+
                 // Ctrl+C is caught from here on (it sets the console up); before the first frame there is nothing to close cleanly.
                 Console.CancelKeyPress += (_, e) =>
                 {
