@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text;
 using Mirrix.Desktop.Demo;
 using Mirrix.Engine;
@@ -7,6 +8,9 @@ namespace Mirrix.Desktop;
 /// <summary>The desktop game: reads the command line, then runs the build list in a window or headless.</summary>
 internal static class Program
 {
+    /// <summary>The methods compiled while starting, recorded in the data folder for the next start.</summary>
+    private const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("main");
@@ -34,12 +38,14 @@ internal static class Program
             }
         }
 
-        var answers = Console.Out;
+        // The console is set up only when first written to, which is several milliseconds the first frame need not wait for.
+        Func<TextWriter> answers = () => Console.Out;
         if (options.Automation)
         {
             // Standard output carries the automation answers alone; everything else printed goes to standard error.
-            answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            var automationAnswers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             Console.SetOut(Console.Error);
+            answers = () => automationAnswers;
         }
 
         if (!options.Headless && !options.RestExamples)
@@ -59,16 +65,20 @@ internal static class Program
             return RestExamplesApp.Run(shared);
         }
 
-        return HeadlessApp.Run(options, shared, buildList, start, answers);
+        return HeadlessApp.Run(options, shared, buildList, start, answers());
     }
 
     /// <summary>
     /// Opening the window is the longest step of starting, so the stores and the deployment are made on
     /// a worker thread meanwhile; a bad setting closes the window before its first frame.
     /// </summary>
-    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, Action<DesktopServices> made)
+    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made)
     {
         var (dataFolder, log) = DesktopServices.OpenLog(options);
+
+        // The methods the last start compiled are compiled again on spare cores while the window opens.
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfile);
         StartupTimeline.Mark("log");
         var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
         string? setupError = null;

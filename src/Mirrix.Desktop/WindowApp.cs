@@ -1,3 +1,4 @@
+using System.Runtime;
 using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
 using Mirrix.Engine.Backend;
@@ -8,7 +9,8 @@ namespace Mirrix.Desktop;
 internal static class WindowApp
 {
     /// <param name="services">The stores and the deployment, waited for once the window is open; none when a setting was bad.</param>
-    public static int Run(DesktopOptions options, Log log, Func<DesktopServices?> services, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    /// <param name="answers">Where automation answers and measurements go, asked for when first needed.</param>
+    public static int Run(DesktopOptions options, Log log, Func<DesktopServices?> services, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers)
     {
         RaylibWindow window;
         try
@@ -59,14 +61,9 @@ internal static class WindowApp
             };
             var runtime = new Runtime(buildList, runtimeServices);
             StartupTimeline.Mark("runtime");
-            var automation = options.Automation ? new AutomationChannel(Console.In, answers, window.RequestScreenshot) : null;
+            var automation = options.Automation ? new AutomationChannel(Console.In, answers(), window.RequestScreenshot) : null;
             var bench = options.Bench ? new BenchProbe(answers) : null;
             var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                listener.RequestClose();
-            };
 
             // The jingle leaves the backend seconds to start; any other first scene may need it at once.
             if (start != global::Mirrix.BuildList.StartIndex)
@@ -74,16 +71,28 @@ internal static class WindowApp
                 shared.Deployment.StartInBackground();
             }
 
-            window.Run(runtime, start, new BackendAfterFirstFrame(listener, shared.Deployment));
+            window.Run(runtime, start, new AfterFirstFrame(listener, () =>
+            {
+                // The start-up profile ends here: the next start compiles ahead what it needs for its first frame.
+                ProfileOptimization.StartProfile(null);
+
+                // Ctrl+C is caught from here on (it sets the console up); before the first frame there is nothing to close cleanly.
+                Console.CancelKeyPress += (_, e) =>
+                {
+                    e.Cancel = true;
+                    listener.RequestClose();
+                };
+                shared.Deployment.StartInBackground();
+            }));
             bench?.Report();
             return listener.ScreenshotFailed ? 1 : 0;
         }
     }
 
-    /// <summary>Starts the embedded backend once the first frame is on screen; passes the rest on.</summary>
-    private sealed class BackendAfterFirstFrame(IFrameListener inner, Deployment deployment) : IFrameListener
+    /// <summary>Does the work that waits for the first frame once it is on screen; passes the rest on.</summary>
+    private sealed class AfterFirstFrame(IFrameListener inner, Action work) : IFrameListener
     {
-        private bool started;
+        private bool done;
 
         public bool BeforeFrame(Runtime runtime) => inner.BeforeFrame(runtime);
 
@@ -92,10 +101,10 @@ internal static class WindowApp
         public void AfterPresent(Runtime runtime)
         {
             inner.AfterPresent(runtime);
-            if (!started)
+            if (!done)
             {
-                started = true;
-                deployment.StartInBackground();
+                done = true;
+                work();
             }
         }
     }

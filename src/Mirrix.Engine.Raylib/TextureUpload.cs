@@ -11,13 +11,15 @@ namespace Mirrix.Engine.Backend;
 /// </summary>
 internal static class TextureUpload
 {
+    /// <summary>Adds the mipmaps to the image; CPU only, so any thread may do it.</summary>
+    public static void AddMipmaps(ref RImage image) => Raylib.ImageMipmaps(ref image);
+
     /// <summary>
-    /// The texture, trilinear and clamped at the edges; the image gains its mipmaps and stays the
-    /// caller's to unload. Id 0 when the upload failed.
+    /// On the OpenGL thread: the texture with whatever mipmaps the image has, trilinear and clamped at
+    /// the edges; the image stays the caller's to unload. Id 0 when the upload failed.
     /// </summary>
-    public static Texture2D WithMipmaps(ref RImage image)
+    public static Texture2D Upload(RImage image)
     {
-        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id != 0)
         {
@@ -26,5 +28,12 @@ internal static class TextureUpload
         }
 
         return texture;
+    }
+
+    /// <summary>Both at once, on the OpenGL thread.</summary>
+    public static Texture2D WithMipmaps(ref RImage image)
+    {
+        AddMipmaps(ref image);
+        return Upload(image);
     }
 }

@@ -9,11 +9,12 @@ namespace Mirrix.Bench.Startup.Bare;
 /// <summary>
 /// The least a Raylib-cs program does to show what the game's first frame shows: the same window
 /// (1280x720 "Mirrix", same flags, paced the same way), the same font rasterised the same way and one
-/// picture, drawn once. Prints "first-frame MS" once the frame is presented, the steps to standard error.
+/// picture, drawn once. Prints "first-frame MS" once the frame is presented, then the steps to standard error.
 /// Usage: bare FONT PICTURE
 /// </summary>
 internal static class Program
 {
+    private static readonly List<(string Name, long At)> Steps = [];
     private static long origin;
 
     public static int Main(string[] args)
@@ -64,6 +65,10 @@ internal static class Program
         Step("first-present");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {Milliseconds(Stopwatch.GetTimestamp()):F1}"));
         Console.Out.Flush();
+        foreach (var (name, at) in Steps)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {name,-14} at {Milliseconds(at),7:F1} ms"));
+        }
 
         Raylib.UnloadTexture(picture);
         Raylib.UnloadFont(font);
@@ -71,8 +76,8 @@ internal static class Program
         return 0;
     }
 
-    private static void Step(string name) =>
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {name,-14} at {Milliseconds(Stopwatch.GetTimestamp()),7:F1} ms"));
+    // Printed after the frame, as the app does: setting the console up is not part of starting.
+    private static void Step(string name) => Steps.Add((name, Stopwatch.GetTimestamp()));
 
     private static double Milliseconds(long timestamp) => Stopwatch.GetElapsedTime(origin, timestamp).TotalMilliseconds;
 }
