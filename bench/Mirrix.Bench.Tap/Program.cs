@@ -111,6 +111,9 @@ internal static class Program
             throw new InvalidOperationException($"watch {name}: {armed}");
         }
 
+        // "watch" is answered at the start of a frame: without a random delay every press would come
+        // at the same point of the frame and wait the same time for the next input poll.
+        Thread.Sleep(Random.Shared.Next(0, 17));
         var click = Monotonic.Now();
         using var down = Xdo.Start("mousedown", "1");
         var spawned = Monotonic.Now();

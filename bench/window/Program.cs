@@ -40,7 +40,7 @@ internal static class Program
 
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"startup: process start to first presented frame, median of {StartRuns}: {Median(harness):F0} ms (the app's own clock: {Median(reported):F0} ms; range {harness.Min():F0}-{harness.Max():F0} ms)"));
+                $"startup: process start to first presented frame, median of {StartRuns}: {Median(harness):F0} ms (the app's own figure: {Median(reported):F0} ms; range {harness.Min():F0}-{harness.Max():F0} ms)"));
 
             var steady = Steady(desktop, data);
             Console.WriteLine($"frame cost, vsync off, {steady["frames"]} frames of the demo scene: {steady["cpu-ms-per-frame"]} ms CPU per frame (all threads; {steady["wall-ms-per-frame"]} ms wall)");
@@ -74,7 +74,7 @@ internal static class Program
     private static (double Measured, double Reported) TimeToFirstFrame(string desktop, string data)
     {
         var clock = Stopwatch.StartNew();
-        using var process = Start(desktop, "--mute", "--bench", "--exit-after", "2", "--data-dir", data);
+        using var process = Start(desktop, clock, "--mute", "--bench", "--exit-after", "2", "--data-dir", data);
         string? line;
         while ((line = process.StandardOutput.ReadLine()) != null && !line.StartsWith("first-frame ", StringComparison.Ordinal))
         {
@@ -94,7 +94,7 @@ internal static class Program
     /// <summary>The app's "bench key=value ..." line after a run with vertical sync off.</summary>
     private static Dictionary<string, string> Steady(string desktop, string data)
     {
-        using var process = Start(desktop, "--mute", "--no-vsync", "--bench", "--exit-after", (WarmUpFrames + SteadyFrames).ToString(CultureInfo.InvariantCulture), "--data-dir", data);
+        using var process = Start(desktop, null, "--mute", "--no-vsync", "--bench", "--exit-after", (WarmUpFrames + SteadyFrames).ToString(CultureInfo.InvariantCulture), "--data-dir", data);
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         var bench = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench ", StringComparison.Ordinal))
@@ -104,7 +104,8 @@ internal static class Program
             .ToDictionary(pair => pair[0], pair => pair[1]);
     }
 
-    private static Process Start(string desktop, params string[] arguments)
+    /// <param name="clock">When given, the app reports its start-up on this clock (its start is the clock's).</param>
+    private static Process Start(string desktop, Stopwatch? clock, params string[] arguments)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -112,6 +113,11 @@ internal static class Program
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (clock != null)
+        {
+            info.Environment["MIRRIX_LAUNCH_TIMESTAMP"] = (Stopwatch.GetTimestamp() - clock.ElapsedTicks).ToString(CultureInfo.InvariantCulture);
+        }
+
         info.ArgumentList.Add(desktop);
         foreach (var argument in arguments)
         {

@@ -8,9 +8,14 @@ namespace Mirrix.Desktop;
 /// since the process started), and at the end the steady-state cost per frame from the warm-up's end to
 /// the last frame (CPU time of all threads up to the report) and the peak resident memory.
 /// </summary>
-internal sealed class BenchProbe(TextWriter output)
+internal sealed class BenchProbe(Func<TextWriter> output)
 {
     public const int WarmUpFrames = 600;
+
+    public BenchProbe(TextWriter output)
+        : this(() => output)
+    {
+    }
 
     private long frames;
     private TimeSpan cpuAtWarm;
@@ -24,10 +29,11 @@ internal sealed class BenchProbe(TextWriter output)
         frames++;
         if (frames == 1)
         {
-            using var process = Process.GetCurrentProcess();
-            var sinceStart = DateTime.Now - process.StartTime;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {sinceStart.TotalMilliseconds:F1}"));
-            output.Flush();
+            var sinceStart = StartupTimeline.SinceStart;
+            var writer = output();
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {sinceStart:F1}"));
+            writer.Flush();
+            StartupTimeline.Write(Console.Error);
         }
         else if (frames == WarmUpFrames)
         {
@@ -49,23 +55,24 @@ internal sealed class BenchProbe(TextWriter output)
 
     public void Report()
     {
+        var writer = output();
         using var process = Process.GetCurrentProcess();
         var steady = frames - WarmUpFrames;
         var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         if (steady <= 0)
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench frames={frames} peak-rss-mb={peakMegabytes:F1}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench frames={frames} peak-rss-mb={peakMegabytes:F1}"));
         }
         else
         {
             var cpu = (process.TotalProcessorTime - cpuAtWarm).TotalMilliseconds / steady;
             var wall = Stopwatch.GetElapsedTime(ticksAtWarm, ticksAtLast).TotalMilliseconds / steady;
             var allocated = allocatedAtLast - allocatedAtWarm;
-            output.WriteLine(string.Create(
+            writer.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"bench frames={steady} cpu-ms-per-frame={cpu:F3} wall-ms-per-frame={wall:F3} alloc-bytes-per-frame={allocated / (double)steady:F1} alloc-bytes={allocated} peak-rss-mb={peakMegabytes:F1}"));
         }
 
-        output.Flush();
+        writer.Flush();
     }
 }

@@ -20,13 +20,19 @@ internal sealed class Deployment : IDisposable
     private const string ConstantKey = "mirrix.backend.counterConstant";
 
     private readonly CertificatePin pin = new();
-    private readonly Task<GameSettings> settings;
+    private readonly Func<Deployment, GameSettings> resolve;
+    private readonly Lock gate = new();
+    private Task<GameSettings>? settings;
     private EmbeddedBackend? backend;
 
     private Deployment(Func<Deployment, GameSettings> resolve, bool background)
     {
         Http = new HttpService(pin.CreateHandler());
-        settings = background ? Task.Run(() => resolve(this)) : Task.FromResult(resolve(this));
+        this.resolve = resolve;
+        if (!background)
+        {
+            settings = Task.FromResult(resolve(this));
+        }
     }
 
     public HttpService Http { get; }
@@ -97,14 +103,37 @@ internal sealed class Deployment : IDisposable
         return deployment;
     }
 
-    /// <summary>The settings, waiting for the embedded backend if it is still starting.</summary>
-    public GameSettings Settings() => settings.GetAwaiter().GetResult();
+    /// <summary>
+    /// Starts the embedded backend on a worker thread unless it has started; other deployments have
+    /// nothing to start. The window calls it once its first frame is on screen, so that the backend's
+    /// start does not compete with opening the window.
+    /// </summary>
+    public void StartInBackground()
+    {
+        lock (gate)
+        {
+            settings ??= Task.Run(() => resolve(this));
+        }
+    }
+
+    /// <summary>The settings, starting the embedded backend now if nothing has, and waiting for it while it starts.</summary>
+    public GameSettings Settings()
+    {
+        StartInBackground();
+        return settings!.GetAwaiter().GetResult();
+    }
 
     public void Dispose()
     {
+        Task<GameSettings>? started;
+        lock (gate)
+        {
+            started = settings;
+        }
+
         try
         {
-            settings.Wait(TimeSpan.FromSeconds(10));
+            started?.Wait(TimeSpan.FromSeconds(10));
         }
         catch (AggregateException)
         {

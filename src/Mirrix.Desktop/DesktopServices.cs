@@ -27,10 +27,25 @@ internal sealed class DesktopServices : IDisposable
 
     public Deployment Deployment { get; }
 
+    /// <summary>Everything at once, the embedded backend (if any) already starting.</summary>
     public static DesktopServices? Create(DesktopOptions options, out string? error)
     {
+        var (dataFolder, log) = OpenLog(options);
+        var services = Create(options, dataFolder, log, out error);
+        services?.Deployment.StartInBackground();
+        return services;
+    }
+
+    /// <summary>The data folder and the log, which the rest is made with (the window needs the log first).</summary>
+    public static (string DataFolder, Log Log) OpenLog(DesktopOptions options)
+    {
         var dataFolder = Engine.DataFolder.Resolve(options.DataDirectory);
-        var log = new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder));
+        return (dataFolder, new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder)));
+    }
+
+    /// <summary>The stores and the deployment in that folder; an embedded backend waits for <see cref="Deployment.StartInBackground"/>.</summary>
+    public static DesktopServices? Create(DesktopOptions options, string dataFolder, Log log, out string? error)
+    {
         var secrets = SecretStores.CreateDefault(dataFolder, log);
         var deployment = Deployment.Prepare(options, dataFolder, secrets, log, out error);
         if (deployment == null)

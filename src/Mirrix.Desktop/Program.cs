@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text;
 using Mirrix.Desktop.Demo;
 using Mirrix.Engine;
@@ -7,8 +8,12 @@ namespace Mirrix.Desktop;
 /// <summary>The desktop game: reads the command line, then runs the build list in a window or headless.</summary>
 internal static class Program
 {
+    /// <summary>The methods compiled while starting, recorded in the data folder for the next start.</summary>
+    private const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
@@ -33,12 +38,19 @@ internal static class Program
             }
         }
 
-        var answers = Console.Out;
+        // The console is set up only when first written to, which is several milliseconds the first frame need not wait for.
+        Func<TextWriter> answers = () => Console.Out;
         if (options.Automation)
         {
             // Standard output carries the automation answers alone; everything else printed goes to standard error.
-            answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            var automationAnswers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             Console.SetOut(Console.Error);
+            answers = () => automationAnswers;
+        }
+
+        if (!options.Headless && !options.RestExamples)
+        {
+            return RunWindow(options, buildList, start, answers, made => services = made);
         }
 
         using var shared = DesktopServices.Create(options, out var setupError);
@@ -53,7 +65,38 @@ internal static class Program
             return RestExamplesApp.Run(shared);
         }
 
-        return options.Headless ? HeadlessApp.Run(options, shared, buildList, start, answers) : WindowApp.Run(options, shared, buildList, start, answers);
+        return HeadlessApp.Run(options, shared, buildList, start, answers());
+    }
+
+    /// <summary>
+    /// Opening the window is the longest step of starting, so the stores and the deployment are made on
+    /// a worker thread meanwhile; a bad setting closes the window before its first frame.
+    /// </summary>
+    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made)
+    {
+        var (dataFolder, log) = DesktopServices.OpenLog(options);
+
+        // The methods the last start compiled are compiled again on spare cores while the window opens.
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfile);
+        StartupTimeline.Mark("log");
+        var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
+        string? setupError = null;
+        var code = WindowApp.Run(options, log, () =>
+        {
+            var (shared, error) = pending.GetAwaiter().GetResult();
+            setupError = error;
+            if (shared != null)
+            {
+                made(shared);
+            }
+
+            return shared;
+        }, buildList, start, answers);
+
+        // Also when the window could not open: the stores were made all the same.
+        pending.GetAwaiter().GetResult().Services?.Dispose();
+        return setupError != null ? UsageError(setupError) : code;
     }
 
     /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>

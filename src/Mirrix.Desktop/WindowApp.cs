@@ -1,3 +1,4 @@
+using System.Runtime;
 using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
 using Mirrix.Engine.Backend;
@@ -7,11 +8,10 @@ namespace Mirrix.Desktop;
 /// <summary>The game in a desktop window with the real platform services.</summary>
 internal static class WindowApp
 {
-    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    /// <param name="services">The stores and the deployment, waited for once the window is open; none when a setting was bad.</param>
+    /// <param name="answers">Where automation answers and measurements go, asked for when first needed.</param>
+    public static int Run(DesktopOptions options, Log log, Func<DesktopServices?> services, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers)
     {
-        var dataFolder = shared.DataFolder;
-        var log = shared.Log;
-
         RaylibWindow window;
         try
         {
@@ -25,7 +25,8 @@ internal static class WindowApp
                     Mute = options.Mute,
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
                 },
-                log);
+                log,
+                options.Bench ? StartupTimeline.Mark : null);
         }
         catch (InvalidOperationException e)
         {
@@ -35,7 +36,15 @@ internal static class WindowApp
 
         using (window)
         {
-            var services = new RuntimeServices
+            var shared = services();
+            if (shared == null)
+            {
+                return 1;
+            }
+
+            StartupTimeline.Mark("services");
+            var dataFolder = shared.DataFolder;
+            var runtimeServices = new RuntimeServices
             {
                 Log = log,
                 Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
@@ -50,18 +59,53 @@ internal static class WindowApp
                 Platform = CurrentPlatform(),
                 DataFolder = dataFolder,
             };
-            var runtime = new Runtime(buildList, services);
-            var automation = options.Automation ? new AutomationChannel(Console.In, answers, window.RequestScreenshot) : null;
+            var runtime = new Runtime(buildList, runtimeServices);
+            StartupTimeline.Mark("runtime");
+            var automation = options.Automation ? new AutomationChannel(Console.In, answers(), window.RequestScreenshot) : null;
             var bench = options.Bench ? new BenchProbe(answers) : null;
             var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);
-            Console.CancelKeyPress += (_, e) =>
+
+            // The jingle leaves the backend seconds to start; any other first scene may need it at once.
+            if (start != global::Mirrix.BuildList.StartIndex)
             {
-                e.Cancel = true;
-                listener.RequestClose();
-            };
-            window.Run(runtime, start, listener);
+                shared.Deployment.StartInBackground();
+            }
+
+            window.Run(runtime, start, new AfterFirstFrame(listener, () =>
+            {
+                // The start-up profile ends here: the next start compiles ahead what it needs for its first frame.
+                ProfileOptimization.StartProfile(null);
+
+                // Ctrl+C is caught from here on (it sets the console up); before the first frame there is nothing to close cleanly.
+                Console.CancelKeyPress += (_, e) =>
+                {
+                    e.Cancel = true;
+                    listener.RequestClose();
+                };
+                shared.Deployment.StartInBackground();
+            }));
             bench?.Report();
             return listener.ScreenshotFailed ? 1 : 0;
+        }
+    }
+
+    /// <summary>Does the work that waits for the first frame once it is on screen; passes the rest on.</summary>
+    private sealed class AfterFirstFrame(IFrameListener inner, Action work) : IFrameListener
+    {
+        private bool done;
+
+        public bool BeforeFrame(Runtime runtime) => inner.BeforeFrame(runtime);
+
+        public void BeforePresent(Runtime runtime) => inner.BeforePresent(runtime);
+
+        public void AfterPresent(Runtime runtime)
+        {
+            inner.AfterPresent(runtime);
+            if (!done)
+            {
+                done = true;
+                work();
+            }
         }
     }
 

@@ -30,20 +30,24 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     public GlyphMetrics Metrics { get; }
 
-    /// <summary>Loads the font; without it text falls back to raylib's built-in font (ASCII only) and an error is logged.</summary>
-    public static RaylibFont Load(string path, Log log)
+    /// <summary>
+    /// Starts rasterising the font on a worker thread, which needs no window; <see cref="Finish"/> puts
+    /// it on the GPU once the window is open.
+    /// </summary>
+    public static Task<FontAtlas.Raster?> Start(string path) =>
+        Task.Run(() => File.Exists(path) ? FontAtlas.Rasterise(path, BaseSize, Codepoints.Loaded()) : null);
+
+    /// <summary>
+    /// On the OpenGL thread: the started font; without it text falls back to raylib's built-in font
+    /// (ASCII only) and an error is logged.
+    /// </summary>
+    public static RaylibFont Finish(Task<FontAtlas.Raster?> started, string path, Log log)
     {
-        var codepoints = Codepoints.Loaded();
-        if (File.Exists(path))
+        ArgumentNullException.ThrowIfNull(started);
+        var raster = started.GetAwaiter().GetResult();
+        if (raster != null && raster.TryUpload(out var font))
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
-            {
-                // Mipmaps keep small text smooth when the big glyphs are scaled down.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new RaylibFont(font, owned: true);
-            }
+            return new RaylibFont(font, owned: true);
         }
 
         log.Error($"The font \"{path}\" could not be loaded; text falls back to the built-in font without accents.");

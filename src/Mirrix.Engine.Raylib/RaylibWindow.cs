@@ -22,13 +22,16 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibInput input = new();
     private readonly List<(string Path, Action<string, bool>? Done)> screenshots = [];
     private readonly bool audioOpen;
+    private Action<string>? startupStep;
     private bool disposed;
 
-    public RaylibWindow(WindowOptions options, Log log)
+    /// <param name="startupStep">Hears each step of opening the window and drawing the first frame as it ends (start-up timing).</param>
+    public RaylibWindow(WindowOptions options, Log log, Action<string>? startupStep = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
+        this.startupStep = startupStep;
         RaylibLog.Attach(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -37,12 +40,34 @@ public sealed class RaylibWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // The glyphs need no window, so they are rasterised while it opens (the longest step of starting).
+        var rasterising = RaylibFont.Start(options.FontPath);
+        try
         {
-            throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
+            // raylib carries on into OpenGL after GLFW fails to reach the X server, and crashes there.
+            using (var display = XDisplayProbe.Open())
+            {
+                if (!display.Reached)
+                {
+                    throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set?).");
+                }
+
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+            }
+
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL 3.3.");
+            }
         }
+        catch (InvalidOperationException)
+        {
+            rasterising.GetAwaiter().GetResult()?.Dispose();
+            throw;
+        }
+
+        startupStep?.Invoke("window");
 
         // Escape belongs to the game (it closes dialogs); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -56,11 +81,13 @@ public sealed class RaylibWindow : IDisposable
             ToggleFullscreen();
         }
 
-        font = RaylibFont.Load(options.FontPath, log);
+        font = RaylibFont.Finish(rasterising, options.FontPath, log);
+        startupStep?.Invoke("font");
         TextMeasurer = new FontTextMeasurer(font.Metrics);
         textures = new TextureCache<Texture2D>(new RaylibTextureLoader(), log);
         renderer = new DrawListRenderer(font, textures);
         (Audio, audioOpen) = OpenAudio(options.Mute, log);
+        startupStep?.Invoke("audio");
     }
 
     public ITextMeasurer TextMeasurer { get; }
@@ -84,12 +111,19 @@ public sealed class RaylibWindow : IDisposable
     public void Run(Runtime runtime, int startScene, IFrameListener? listener = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        void OnSceneLoaded(Scene scene) => textures.SceneLoaded(runtime);
+        void OnSceneLoaded(Scene scene)
+        {
+            startupStep?.Invoke("scene-build");
+            textures.SceneLoaded(runtime);
+            startupStep?.Invoke("scene-textures");
+        }
+
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         try
         {
             SyncScreen(runtime.Screen);
             runtime.Start(startScene);
+            startupStep?.Invoke("first-scene");
             while (!Raylib.WindowShouldClose())
             {
                 if (listener != null && !listener.BeforeFrame(runtime))
@@ -100,11 +134,15 @@ public sealed class RaylibWindow : IDisposable
                 SyncScreen(runtime.Screen);
                 input.Poll(runtime, runtime.Screen.Height);
                 runtime.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+                startupStep?.Invoke("first-update");
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
+                startupStep?.Invoke("first-draw");
                 TakeScreenshots();
                 listener?.BeforePresent(runtime);
                 Raylib.EndDrawing();
+                startupStep?.Invoke("first-present");
+                startupStep = null;
                 textures.FrameDrawn(runtime);
 
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.

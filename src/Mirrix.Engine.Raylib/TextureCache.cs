@@ -17,6 +17,7 @@ internal sealed class TextureCache<TTexture> : IDisposable
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> shown = new(StringComparer.Ordinal);
     private readonly List<string> released = [];
+    private readonly List<string> missing = [];
     private long generation;
     private int framesToSweep = -1;
 
@@ -65,6 +66,20 @@ internal sealed class TextureCache<TTexture> : IDisposable
     {
         generation++;
         SceneSprites.Collect(runtime, shown);
+        foreach (var path in shown)
+        {
+            if (!entries.ContainsKey(path))
+            {
+                missing.Add(path);
+            }
+        }
+
+        if (missing.Count > 0)
+        {
+            loader.Prepare(missing);
+            missing.Clear();
+        }
+
         foreach (var path in shown)
         {
             Acquire(path);

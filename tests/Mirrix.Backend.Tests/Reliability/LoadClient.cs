@@ -28,6 +28,8 @@ internal sealed class LoadClient : IDisposable
 
     private static readonly string[] Records = ["deska", "skóre"];
 
+    public static int RecordsPerSlot => Records.Length;
+
     private readonly Token_CreateToken createToken = new();
     private readonly Token_Login login = new();
     private readonly Token_KillToken killToken = new();
@@ -254,7 +256,7 @@ internal sealed class LoadClient : IDisposable
 
             return data;
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             log.Fail(op, Id, $"transport: {e.Message}");
         }

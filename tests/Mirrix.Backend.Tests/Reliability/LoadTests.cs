@@ -11,6 +11,7 @@ namespace Mirrix.Backend.Tests.Reliability;
 /// must all succeed, every acknowledged increment must be counted and every slot must read back as last saved.
 /// The figures go to the test output; nothing here asserts a speed.
 /// </summary>
+[Collection(LoadCollection.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {
     private const int Clients = 200;
@@ -64,10 +65,10 @@ public sealed class LoadTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{database}: {Clients} clients for {length.TotalSeconds:F0} s (loops ended after {ran.TotalSeconds:F1} s), {requests} requests, {errors.Count} errors"));
             output.WriteLine(table);
             output.WriteLine($"shared keys, acknowledged / counted: {string.Join(", ", sharedAcknowledged.Zip(sharedCounted, (a, c) => $"{a} / {c?.ToString(CultureInfo.InvariantCulture) ?? "?"}"))}");
-            output.WriteLine($"own keys, acknowledged / counted: {clients.Sum(c => c.OwnAcknowledged)} / {ownCounted.Sum(c => c ?? 0)} over {Clients} keys");
+            output.WriteLine($"own keys, acknowledged / counted: {clients.Sum(c => c.OwnAcknowledged)} / {ownCounted.Sum(c => c ?? 0)} over {Clients} keys, {ownCounted.Count(c => c is null)} of them unread");
             output.WriteLine($"saved records read back exactly at the end: {statesChecked}");
             output.WriteLine($"thread pool during the run: at most {threads} threads, {queued} work items queued");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test took {whole.Elapsed.TotalSeconds:F1} s; load average {File.ReadAllText("/proc/loadavg").Trim()}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test took {whole.Elapsed.TotalSeconds:F1} s; load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown")}"));
             foreach (var error in errors.Take(30))
             {
                 output.WriteLine(error);
@@ -76,7 +77,7 @@ public sealed class LoadTests(ITestOutputHelper output)
             Assert.Empty(errors);
             Assert.Equal(sharedAcknowledged.Select(a => (int?)a), sharedCounted);
             Assert.Equal(clients.Select(c => (int?)c.OwnAcknowledged), ownCounted);
-            Assert.Equal(Clients * LoadClient.Slots * 2, statesChecked);
+            Assert.Equal(Clients * LoadClient.Slots * LoadClient.RecordsPerSlot, statesChecked);
         }
         finally
         {
@@ -118,4 +119,11 @@ public sealed class LoadTests(ITestOutputHelper output)
             throw new SkipException(unavailable.Message);
         }
     }
+}
+
+/// <summary>The load run saturates this process's thread pool, so it runs alone, after the other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoadCollection
+{
+    public const string Name = "Load";
 }

@@ -61,6 +61,19 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_load_announces_only_the_files_not_on_the_gpu_before_loading_them()
+    {
+        host.Start("Forest");
+        Frames(3);
+        loader.Calls.Clear();
+        host.Runtime.Scenes.LoadScene("Beach");
+        Frames(1);
+
+        // The survivor's badge and the shared path are still loaded: only the sea is new.
+        Assert.Equal(["prepare beach", "load"], loader.Calls);
+    }
+
+    [Fact]
     public void Once_the_next_scene_is_drawn_textures_no_loaded_scene_shows_are_released_and_shared_ones_stay()
     {
         host.Start("Forest");
@@ -162,12 +175,19 @@ public sealed class TextureCacheTests : IDisposable
     {
         private readonly Dictionary<int, string> handles = [];
 
+        /// <summary>What each scene load announced, in its order; "load" where a TryLoad came.</summary>
+        public List<string> Calls { get; } = [];
+
         public List<string> Loaded { get; } = [];
 
         public List<string> Unloaded { get; } = [];
 
+        public void Prepare(IReadOnlyList<string> paths) =>
+            Calls.Add("prepare " + string.Join(' ', paths.Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)));
+
         public bool TryLoad(string path, out int texture)
         {
+            Calls.Add("load");
             Loaded.Add(path);
             texture = Loaded.Count;
             handles[texture] = path;

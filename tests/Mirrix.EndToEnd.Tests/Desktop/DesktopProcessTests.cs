@@ -19,6 +19,27 @@ public sealed class DesktopProcessTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_app_says_so_and_exits_with_status_1_instead_of_crashing()
+    {
+        var data = Directory.CreateTempSubdirectory("mirrix-e2e-").FullName;
+        try
+        {
+            using var app = DesktopApp.Start(["--exit-after", "2", "--data-dir", data], new Dictionary<string, string> { ["DISPLAY"] = string.Empty });
+
+            const string Message = "[ERROR] The window could not be opened: no display";
+            Assert.Equal(1, app.WaitForExit(TimeSpan.FromSeconds(30)));
+
+            // Standard error is read on the side and may still be arriving after the exit.
+            SpinWait.SpinUntil(() => app.Errors.Contains(Message, StringComparison.Ordinal), TimeSpan.FromSeconds(5));
+            Assert.Contains(Message, app.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Headless_automation_answers_each_command_on_its_own_line_in_order()
     {
         var (code, output, error) = DesktopApp.RunToEnd(

@@ -1,0 +1,39 @@
+using Mirrix.Engine.Backend;
+
+namespace Mirrix.EndToEnd.Tests.Backend;
+
+/// <summary>The glyphs are rasterised with no window (on a worker while it opens); an unusable file is no font, not a crash.</summary>
+public sealed class FontAtlasTests
+{
+    [Theory]
+    [InlineData("shipped", true)]
+    [InlineData("missing", false)]
+    [InlineData("empty", false)]
+    [InlineData("folder", false)]
+    public void Rasterises_the_shipped_font_and_nothing_else(string file, bool usable)
+    {
+        var folder = Directory.CreateTempSubdirectory("mirrix-font-").FullName;
+        try
+        {
+            var path = file switch
+            {
+                "shipped" => Path.Combine(AppPaths.RepositoryRoot, "assets", "fonts", "Andika-Regular.ttf"),
+                "empty" => Path.Combine(folder, "empty.ttf"),
+                "folder" => folder,
+                _ => Path.Combine(folder, "missing.ttf"),
+            };
+            if (file == "empty")
+            {
+                File.WriteAllBytes(path, []);
+            }
+
+            using var raster = FontAtlas.Rasterise(path, RaylibFont.BaseSize, Codepoints.Loaded());
+
+            Assert.Equal(usable, raster != null);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
