@@ -11,6 +11,7 @@ namespace Mirrix.Backend.Tests.Reliability;
 /// must all succeed, every acknowledged increment must be counted and every slot must read back as last saved.
 /// The figures go to the test output; nothing here asserts a speed.
 /// </summary>
+[Collection(LoadCollection.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {
     private const int Clients = 200;
@@ -118,4 +119,11 @@ public sealed class LoadTests(ITestOutputHelper output)
             throw new SkipException(unavailable.Message);
         }
     }
+}
+
+/// <summary>The load run saturates this process's thread pool, so it runs alone, after the other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoadCollection
+{
+    public const string Name = "Load";
 }
