@@ -78,8 +78,14 @@ internal sealed class CounterStore : IAsyncDisposable
         if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
         {
             // Nobody is writing, so this caller writes what is waiting itself: a lone caller pays no hand-over.
-            await WriteBatchAsync().ConfigureAwait(false);
-            ReleaseWriter();
+            try
+            {
+                await WriteBatchAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                ReleaseWriter();
+            }
         }
 
         return await item.Result.Task.ConfigureAwait(false);
@@ -104,8 +110,14 @@ internal sealed class CounterStore : IAsyncDisposable
             // What queued up meanwhile is the next batch; its callers are waiting, so it is written at once.
             _ = Task.Run(async () =>
             {
-                await WriteBatchAsync().ConfigureAwait(false);
-                ReleaseWriter();
+                try
+                {
+                    await WriteBatchAsync().ConfigureAwait(false);
+                }
+                finally
+                {
+                    ReleaseWriter();
+                }
             });
         }
     }
@@ -119,16 +131,28 @@ internal sealed class CounterStore : IAsyncDisposable
             batch.Add(item);
         }
 
-        if (batch.Count == 1)
+        try
         {
-            await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
+            if (batch.Count == 1)
+            {
+                await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
+            }
+            else if (batch.Count > 1 && !await TryApplyTogetherAsync(batch).ConfigureAwait(false))
+            {
+                // One bad increment (say, of an application deleted meanwhile) must not fail the others.
+                foreach (var item in batch)
+                {
+                    await ApplyAloneAsync(item).ConfigureAwait(false);
+                }
+            }
         }
-        else if (batch.Count > 1 && !await TryApplyTogetherAsync(batch).ConfigureAwait(false))
+#pragma warning disable CA1031 // Whatever went wrong, no caller may be left waiting.
+        catch (Exception failure)
+#pragma warning restore CA1031
         {
-            // One bad increment (say, of an application deleted meanwhile) must not fail the others.
             foreach (var item in batch)
             {
-                await ApplyAloneAsync(item).ConfigureAwait(false);
+                item.Result.TrySetException(failure);
             }
         }
     }

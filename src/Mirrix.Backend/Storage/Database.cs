@@ -14,6 +14,7 @@ internal sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqliteConnectionString;
     private readonly ConcurrentBag<PreparedConnection> kept = [];
+    private int keptCount;
     private bool disposed;
 
     private Database(NpgsqlDataSource? postgres, string? sqliteConnectionString)
@@ -89,7 +90,11 @@ internal sealed class Database : IAsyncDisposable
             return await use(command).ConfigureAwait(false);
         }
 
-        if (!kept.TryTake(out var prepared))
+        if (kept.TryTake(out var prepared))
+        {
+            Interlocked.Decrement(ref keptCount);
+        }
+        else
         {
             var connection = new SqliteConnection(sqliteConnectionString);
             await connection.OpenAsync(cancellation).ConfigureAwait(false);
@@ -113,7 +118,14 @@ internal sealed class Database : IAsyncDisposable
         finally
         {
             // A connection whose statement failed is closed rather than trusted again.
-            if (reusable && !Volatile.Read(ref disposed) && kept.Count < MaxKeptConnections)
+            var keep = reusable && !Volatile.Read(ref disposed);
+            if (keep && Interlocked.Increment(ref keptCount) > MaxKeptConnections)
+            {
+                Interlocked.Decrement(ref keptCount);
+                keep = false;
+            }
+
+            if (keep)
             {
                 kept.Add(prepared);
             }
