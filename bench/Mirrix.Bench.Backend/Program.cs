@@ -8,7 +8,7 @@ using Mirrix.Backend;
 using Mirrix.Bench.Backend;
 
 // getServerStatus and incrementCounter on the embedded backend (SQLite) against bare Kestrel returning the
-// same bytes, both HTTPS on loopback, with wrk (10 s each): requests per second and 99th-percentile latency.
+// same bytes, both HTTPS on loopback, with wrk (10 s each, after 3 s of warm-up): requests per second and 99th-percentile latency.
 // Arguments: SECONDS CONNECTIONS [URL NAME] - with a URL, that running backend (registered with the UUID and
 // constant below, as postgres.sh does) is measured instead of the embedded one.
 // "scale SECONDS CONNECTIONS WRK_CPUS_A WRK_CPUS_B URL_A URL_B" (scale.sh): the same total load on instance A alone,
@@ -62,6 +62,7 @@ try
     {
         foreach (var service in new[] { "ServerStatus", "Metric" })
         {
+            Warm(service, baseUrl);
             results.Add(Wrk(service, "backend", baseUrl));
         }
     }
@@ -70,6 +71,7 @@ try
     {
         foreach (var service in new[] { "ServerStatus", "Metric" })
         {
+            Warm(service, bare.BaseUrl);
             results.Add(Wrk(service, "bare", bare.BaseUrl));
         }
     }
@@ -97,11 +99,17 @@ finally
     Directory.Delete(data, recursive: true);
 }
 
+// 3 s unmeasured first, so neither side is measured while its code is still being compiled.
+void Warm(string service, Uri baseUrl) => FinishWrk(service, "warm-up", StartWrkFor(3, service, baseUrl, threads, connections, null));
+
 (string, string, double, string) Wrk(string service, string server, Uri baseUrl) =>
     FinishWrk(service, server, StartWrk(service, baseUrl, threads, connections, null));
 
 // With several bodies, each wrk thread sends them in turn.
-Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus, params string[] variants)
+Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus, params string[] variants) =>
+    StartWrkFor(seconds, service, baseUrl, wrkThreads, wrkConnections, cpus, variants);
+
+Process StartWrkFor(int wrkSeconds, string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus, params string[] variants)
 {
     var script = Path.Combine(Path.GetTempPath(), "mirrix-wrk-" + Guid.NewGuid().ToString("N") + ".lua");
     scripts.Add(script);
@@ -117,7 +125,7 @@ Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections
         arguments.AddRange(["-c", cpus, "wrk"]);
     }
 
-    arguments.AddRange(["-t", wrkThreads.ToString(CultureInfo.InvariantCulture), "-c", wrkConnections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "--latency", "-s", script, new Uri(baseUrl, $"rest/{service}/amfJson").ToString()]);
+    arguments.AddRange(["-t", wrkThreads.ToString(CultureInfo.InvariantCulture), "-c", wrkConnections.ToString(CultureInfo.InvariantCulture), "-d", wrkSeconds + "s", "--latency", "-s", script, new Uri(baseUrl, $"rest/{service}/amfJson").ToString()]);
     foreach (var argument in arguments)
     {
         info.ArgumentList.Add(argument);
@@ -150,6 +158,16 @@ async Task<string> MeasureScaleAsync(HttpClient http, string cpusA, string cpusB
 {
     await PrepareAsync(http, urlA);
     var wrkThreads = Math.Max(1, Math.Min(threads / 2, connections / 2));
+
+    // Both instances' code is compiled at full optimisation and their pools grown before anything is measured.
+    foreach (var service in new[] { "ServerStatus", "Metric" })
+    {
+        var warmA = StartWrkFor(5, service, urlA, wrkThreads, connections / 2, cpusA);
+        var warmB = StartWrkFor(5, service, urlB, wrkThreads, connections - (connections / 2), cpusB);
+        FinishWrk(service, "A, warming up", warmA);
+        FinishWrk(service, "B, warming up", warmB);
+    }
+
     var parts = new List<string>();
     foreach (var service in new[] { "ServerStatus", "Metric" })
     {
