@@ -21,6 +21,8 @@ for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
   p=$(grep -o 'passed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
   q=$(grep -o 'failed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${q:-0}))
+  # Name the failed tests before the results go: a rare failure is otherwise lost.
+  grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$f" | grep -o 'testName="[^"]*"' | sed 's/^testName=/FAILED: /'
 done
 rm -rf "$results"
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi

@@ -8,6 +8,7 @@ cd "$(dirname "$0")/../.."
 runs="${1:-10}"
 here=bench/Mirrix.Bench.Startup
 out="$here/bin/publish"
+mkdir -p "$here/bin"
 variants=(${STARTUP_VARIANTS:-jit r2r aot})
 
 publish() { # variant project folder
