@@ -16,7 +16,13 @@ internal static class Program
 
     public static int Main(string[] args)
     {
-        // More boards (an argument) show whether growth goes on.
+        // "window [BOARDS]" plays them in the real window; more boards (an argument) show whether growth goes on.
+        if (args.Length > 0 && args[0] == "window")
+        {
+            var root = HeadlessGame.RepositoryRoot();
+            return WindowRun.Run(Path.Combine(root, "assets", "Resources"), Path.Combine(root, "assets", "fonts", "Andika-Regular.ttf"), args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
+        }
+
         var boards = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
         using var game = HeadlessGame.AtMenu();
         var sets = game.SetCount;

@@ -7,6 +7,17 @@ public sealed class PostgresTests
 {
     private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    [Theory]
+    [InlineData("Host=127.0.0.1;Username=u", Storage.Database.DefaultPostgresPoolSize)]
+    [InlineData("Host=127.0.0.1;Username=u;Maximum Pool Size=7", 7)]
+    [InlineData("Host=127.0.0.1;Username=u;maxpoolsize=120", 120)]
+    public async Task ThePoolStaysBelowTheServersDefaultConnectionLimitUnlessTheConnectionStringSaysOtherwise(string connectionString, int poolSize)
+    {
+        await using var database = Storage.Database.ForPostgres(connectionString);
+
+        Assert.Equal(poolSize, database.PostgresPoolSize);
+    }
+
     [SkippableFact]
     public async Task FullFlowWorksOnPostgresWithTwoInstances()
     {

@@ -46,6 +46,8 @@ internal sealed class Database : IAsyncDisposable
     /// (no SET, LISTEN, temporary tables or session locks), and both cut the server's work per request by about
     /// three quarters, which matters when several instances share one server.
     /// </summary>
+    public const int DefaultPostgresPoolSize = 30;
+
     public static Database ForPostgres(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
@@ -61,6 +63,13 @@ internal sealed class Database : IAsyncDisposable
             builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
 
+        // Npgsql's own default (100) is PostgreSQL's default max_connections: one busy instance would take every
+        // slot and the next connection would fail ("too many clients") instead of waiting for a pooled one.
+        if (!Given("MaxPoolSize") && !Given("MaximumPoolSize"))
+        {
+            builder.ConnectionStringBuilder.MaxPoolSize = DefaultPostgresPoolSize;
+        }
+
         return new Database(builder.Build(), null);
     }
 
@@ -71,9 +80,30 @@ internal sealed class Database : IAsyncDisposable
             return await postgres.OpenConnectionAsync(cancellation).ConfigureAwait(false);
         }
 
+        return await OpenSqliteAsync(cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>The size of the PostgreSQL connection pool this database uses; none on SQLite.</summary>
+    internal int? PostgresPoolSize => postgres is null ? null : new NpgsqlConnectionStringBuilder(postgres.ConnectionString).MaxPoolSize;
+
+    // SQLite's own busy handler waits for another writer in short steps (1 ms rising to 100 ms); without it the
+    // library retries a locked statement only every 150 ms, blocking its thread in between.
+    private async Task<SqliteConnection> OpenSqliteAsync(CancellationToken cancellation)
+    {
         var connection = new SqliteConnection(sqliteConnectionString);
-        await connection.OpenAsync(cancellation).ConfigureAwait(false);
-        return connection;
+        try
+        {
+            await connection.OpenAsync(cancellation).ConfigureAwait(false);
+            await using var busy = connection.CreateCommand();
+            busy.CommandText = "PRAGMA busy_timeout = 30000";
+            await busy.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>
@@ -96,9 +126,7 @@ internal sealed class Database : IAsyncDisposable
         }
         else
         {
-            var connection = new SqliteConnection(sqliteConnectionString);
-            await connection.OpenAsync(cancellation).ConfigureAwait(false);
-            prepared = new PreparedConnection(connection);
+            prepared = new PreparedConnection(await OpenSqliteAsync(cancellation).ConfigureAwait(false));
         }
 
         var reusable = false;
