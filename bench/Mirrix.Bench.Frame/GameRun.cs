@@ -26,20 +26,7 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath) : IFr
         try
         {
             using var http = new HttpService();
-            var runtime = new Runtime(BuildList.Create(), new RuntimeServices
-            {
-                Log = log,
-                Resources = new ResourceStore(resources, log),
-                Preferences = new MemoryPreferenceStore(),
-                Secrets = new MemorySecretStore(),
-                Analytics = new MemoryAnalyticsSink(),
-                Http = http,
-                Browser = new RecordingBrowser(),
-                TimeZone = new FixedTimeZone(TimeZoneInfo.Utc),
-                Audio = window.Audio,
-                TextMeasurer = window.TextMeasurer,
-                DataFolder = data,
-            });
+            var runtime = WindowRuntime.Create(window, log, resources, http, data);
             var run = new GameRun(difficulty, frames, dumpPath);
             window.Run(runtime, BuildList.MenuIndex, run);
             if (!run.samples.Full)

@@ -33,21 +33,7 @@ internal sealed class WindowRun : IFrameListener
         try
         {
             using var http = new HttpService();
-            var runtime = new Runtime(BuildList.Create(), new RuntimeServices
-            {
-                Log = log,
-                Resources = new ResourceStore(resources, log),
-                Preferences = new MemoryPreferenceStore(),
-                Secrets = new MemorySecretStore(),
-                Analytics = new MemoryAnalyticsSink(),
-                Http = http,
-                Browser = new RecordingBrowser(),
-                TimeZone = new FixedTimeZone(TimeZoneInfo.Utc),
-                Audio = window.Audio,
-                TextMeasurer = window.TextMeasurer,
-                DataFolder = data,
-                Random = new SeededRandom(7),
-            });
+            var runtime = WindowRuntime.Create(window, log, resources, http, data, new SeededRandom(7));
             var run = new WindowRun(boards);
             window.Run(runtime, BuildList.MenuIndex, run);
             if (!run.figures.ContainsKey("last"))
