@@ -30,14 +30,14 @@ internal static class Program
         using (var idle = HeadlessGame.AtMenu())
         {
             idle.PlaySet(0, Difficulty);
-            figures.Add(Report($"idle board of {idle.AllCards().Count} cards", idle, () => idle.Host.Step()));
+            figures.Add(Report($"idle board of {HeadlessGame.AllCards().Count} cards", idle, () => idle.Host.Step()));
         }
 
         using (var turning = HeadlessGame.AtMenu())
         {
             turning.PlaySet(0, Difficulty);
-            var left = turning.CardsOf(Cards.Instance!.blockLeft!)[0];
-            var wrong = turning.CardsOf(Cards.Instance.blockRight!).First(c => c.id != left.id);
+            var left = HeadlessGame.CardsOf(Cards.Instance!.blockLeft!)[0];
+            var wrong = HeadlessGame.CardsOf(Cards.Instance.blockRight!).First(c => c.id != left.id);
             var (a, b) = (turning.ScreenOf(left), turning.ScreenOf(wrong));
             var sounds = turning.Host.Sounds.Played.Count;
             var frame = 0;

@@ -64,7 +64,7 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath) : IFr
             return;
         }
 
-        if (double.IsNaN(readyAt) && asked && BoardReady())
+        if (double.IsNaN(readyAt) && asked && HeadlessGame.BoardReady())
         {
             readyAt = runtime.Time.UnscaledTime;
         }
@@ -76,37 +76,5 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath) : IFr
         }
     }
 
-    private static bool BoardReady()
-    {
-        if (!Cards.Instance.IsAlive())
-        {
-            return false;
-        }
-
-        var any = false;
-        foreach (var card in AllCards())
-        {
-            if (!card.IsInteractive)
-            {
-                return false;
-            }
-
-            any = true;
-        }
-
-        return any;
-    }
-
-    private static int CountCards(Runtime runtime) => runtime.Scenes.ActiveScene.Name == "Game" ? AllCards().Count() : 0;
-
-    private static IEnumerable<Card> AllCards()
-    {
-        foreach (var block in new[] { Cards.Instance!.blockLeft, Cards.Instance.blockRight })
-        {
-            foreach (var container in block!.GetComponent<CardBlock>()!.AllContainers())
-            {
-                yield return container.GetComponent<CardContainer>()!.card!.GetComponent<Card>()!;
-            }
-        }
-    }
+    private static int CountCards(Runtime runtime) => runtime.Scenes.ActiveScene.Name == "Game" ? HeadlessGame.AllCards().Count : 0;
 }

@@ -23,7 +23,7 @@ internal static class UpdateRun
             samples.Mark();
         }
 
-        Console.WriteLine(samples.Summary() + " cards=" + game.AllCards().Count.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine(samples.Summary() + " cards=" + HeadlessGame.AllCards().Count.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 }

@@ -109,7 +109,7 @@ internal sealed class WindowRun : IFrameListener
             Press(runtime, thumb.GameObject.Transform.Position);
             yield return 1 / 60.0;
             Release(runtime);
-            while (runtime.Scenes.ActiveScene.Name != "Game" || !BoardReady())
+            while (runtime.Scenes.ActiveScene.Name != "Game" || !HeadlessGame.BoardReady())
             {
                 yield return 0;
             }
@@ -117,8 +117,8 @@ internal sealed class WindowRun : IFrameListener
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board {board} dealt, frame {runtime.Time.FrameCount}"));
 
             var played = Cards.Instance;
-            var right = CardsOf(Cards.Instance!.blockRight!);
-            foreach (var card in CardsOf(Cards.Instance.blockLeft!))
+            var right = HeadlessGame.CardsOf(Cards.Instance!.blockRight!);
+            foreach (var card in HeadlessGame.CardsOf(Cards.Instance.blockLeft!))
             {
                 Press(runtime, card.GameObject.Transform.Position);
                 yield return 1 / 60.0;
@@ -129,7 +129,7 @@ internal sealed class WindowRun : IFrameListener
                 yield return 0.5;
             }
 
-            while (Cards.Instance == played || !BoardReady())
+            while (Cards.Instance == played || !HeadlessGame.BoardReady())
             {
                 yield return 0;
             }
@@ -157,20 +157,6 @@ internal sealed class WindowRun : IFrameListener
     }
 
     private void Release(Runtime runtime) => runtime.QueueInput(InputEvent.Up(pressedAt, 0));
-
-    private static bool BoardReady()
-    {
-        if (!Cards.Instance.IsAlive())
-        {
-            return false;
-        }
-
-        var cards = CardsOf(Cards.Instance!.blockLeft!).Concat(CardsOf(Cards.Instance.blockRight!)).ToList();
-        return cards.Count > 0 && cards.All(c => c.IsInteractive);
-    }
-
-    private static List<Card> CardsOf(GameObject block) =>
-        block.GetComponent<CardBlock>()!.AllContainers().Select(c => c.GetComponent<CardContainer>()!.card!.GetComponent<Card>()!).ToList();
 
     private static (double Rss, double Heap) Measure()
     {

@@ -44,13 +44,15 @@ internal sealed class HeadlessGame : IDisposable
         WaitForBoard();
     }
 
-    public void WaitForBoard() =>
-        Host.RunUntil(() => Cards.Instance.IsAlive() && AllCards().Count > 0 && AllCards().All(c => c.IsInteractive), 600, "every card pressable");
+    public void WaitForBoard() => Host.RunUntil(BoardReady, 600, "every card pressable");
 
-    public IReadOnlyList<Card> CardsOf(GameObject block) =>
+    /// <summary>A board is dealt and every card on it can be pressed.</summary>
+    public static bool BoardReady() => Cards.Instance.IsAlive() && AllCards() is { Count: > 0 } cards && cards.All(c => c.IsInteractive);
+
+    public static IReadOnlyList<Card> CardsOf(GameObject block) =>
         block.GetComponent<CardBlock>()!.AllContainers().Select(c => c.GetComponent<CardContainer>()!.card!.GetComponent<Card>()!).ToList();
 
-    public IReadOnlyList<Card> AllCards() => [.. CardsOf(Cards.Instance!.blockLeft!), .. CardsOf(Cards.Instance.blockRight!)];
+    public static IReadOnlyList<Card> AllCards() => [.. CardsOf(Cards.Instance!.blockLeft!), .. CardsOf(Cards.Instance.blockRight!)];
 
     /// <summary>Where a card is pressed, in screen pixels.</summary>
     public Vector2 ScreenOf(Card card) => Host.WorldToScreen(card.GameObject.Transform.Position);
