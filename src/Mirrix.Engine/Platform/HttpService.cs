@@ -88,8 +88,18 @@ public sealed class HttpService : IDisposable
 
             using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            string text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             string error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : "";
+            string text;
+            try
+            {
+                text = DecodeUtf8(await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false));
+            }
+            catch (Exception) when (code >= 400 && !cancel.IsCancellationRequested)
+            {
+                // The status is the answer; a refusal whose body broke off is still a refusal, not a lost connection.
+                return new HttpResult { ResponseCode = code, Error = error };
+            }
+
             return new HttpResult { ResponseCode = code, Text = text, Error = error };
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -145,6 +155,21 @@ public sealed class HttpService : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The protocol is UTF-8 whatever the header says: a proxy or captive portal may label an answer "windows-1250"
+    /// or "iso-8859-2", code pages this runtime does not even carry. A leading byte order mark is dropped.
+    /// </summary>
+    private static string DecodeUtf8(byte[] body)
+    {
+        ReadOnlySpan<byte> bytes = body;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        return Encoding.UTF8.GetString(bytes);
     }
 
     private static string Describe(Exception e)

@@ -41,6 +41,40 @@ public sealed class HttpServiceTests
         Assert.Equal($"HTTP/1.1 {code} {reason}", result.Error);
     }
 
+    /// <summary>Czech proxies and captive portals relabel answers; the protocol is UTF-8 and the status decides.</summary>
+    [Theory]
+    [InlineData(200, "windows-1250")]
+    [InlineData(200, "iso-8859-2")]
+    [InlineData(200, "x-no-such-charset")]
+    [InlineData(500, "windows-1250")]
+    [InlineData(500, "iso-8859-2")]
+    public async Task ACharsetLabelNeverTurnsAnAnswerIntoANetworkError(int code, string charset)
+    {
+        const string body = "{\"nick\":\"Šárka Žluťoučká\"}";
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(code, code == 200 ? "OK" : "Internal Server Error", body, charset));
+        using var http = new HttpService();
+
+        HttpResult result = await http.PostAsync(server.Url, "{}");
+
+        Assert.False(result.IsNetworkError, result.Error);
+        Assert.Equal(code, result.ResponseCode);
+        Assert.Equal(code >= 400, result.IsHttpError);
+        Assert.Equal(body, result.Text);
+    }
+
+    [Fact]
+    public async Task AnErrorStatusWhoseBodyBreaksOffIsStillAnHttpError()
+    {
+        using var server = new ScriptedHttpServer("HTTP/1.1 502 Bad Gateway\r\nContent-Length: 500\r\nConnection: close\r\n\r\n{\"partial\":");
+        using var http = new HttpService();
+
+        HttpResult result = await http.PostAsync(server.Url, "{}");
+
+        Assert.False(result.IsNetworkError, result.Error);
+        Assert.True(result.IsHttpError);
+        Assert.Equal(502, result.ResponseCode);
+    }
+
     [Fact]
     public async Task RefusedConnectionIsANetworkError()
     {

@@ -30,8 +30,9 @@ internal sealed class ScriptedHttpServer : IDisposable
 
     public string Url => $"{(certificate is null ? "http" : "https")}://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/rest/login/amfJson";
 
-    public static string Answer(int code, string reason, string body) =>
-        $"HTTP/1.1 {code} {reason}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+    /// <summary>A whole answer, its body sent as UTF-8 whatever <paramref name="charset"/> the header claims.</summary>
+    public static string Answer(int code, string reason, string body, string charset = "utf-8") =>
+        $"HTTP/1.1 {code} {reason}\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
     /// <summary>A port that nothing listens on: it was free a moment ago and has been let go.</summary>
     public static int UnusedPort()
