@@ -132,6 +132,11 @@ public sealed class RestAPIExamples
         var text = new StringBuilder();
         foreach (var slot in slots ?? [])
         {
+            if (slot is null)
+            {
+                continue;
+            }
+
             text.Append(CultureInfo.InvariantCulture, $"SlotNumber: {slot.slotNumber}\nMetadata: {slot.metadata}\n");
         }
 

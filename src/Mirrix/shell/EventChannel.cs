@@ -93,7 +93,7 @@ public abstract class EventChannel<TSelf, TType, TResponse, THost> : Component
         var channel = Instance;
         if (channel != null && channel.dictionary!.TryGetValue(type, out var entry))
         {
-            entry.Invoke(response);
+            entry.Invoke(type, response);
         }
     }
 
@@ -116,7 +116,9 @@ public abstract class EventChannel<TSelf, TType, TResponse, THost> : Component
 
     /// <summary>
     /// The listeners of one Type value. Delegates are immutable, so a publication runs over the list as it
-    /// stood when it began, whatever its listeners add or remove meanwhile.
+    /// stood when it began, whatever its listeners add or remove meanwhile. A listener that throws is logged
+    /// with the channel's name and the others still hear the event: one faulty screen must not silence the
+    /// login menu or leave the publisher half done.
     /// </summary>
     public sealed class Event
     {
@@ -127,6 +129,19 @@ public abstract class EventChannel<TSelf, TType, TResponse, THost> : Component
         /// <summary>Takes out every registration of the listener, however often it was added.</summary>
         internal void Remove(Action<TResponse> listener) => listeners = (Action<TResponse>?)Delegate.RemoveAll(listeners, listener);
 
-        internal void Invoke(TResponse response) => listeners?.Invoke(response);
+        internal void Invoke(TType type, TResponse response)
+        {
+            foreach (var listener in Delegate.EnumerateInvocationList(listeners))
+            {
+                try
+                {
+                    listener(response);
+                }
+                catch (Exception e)
+                {
+                    Runtime.Current?.Log.Error($"{typeof(TSelf).Name} {type}: a listener failed with {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+            }
+        }
     }
 }

@@ -26,7 +26,7 @@ public sealed class AppStateServiceTests : NetworkTest
         Service.SaveAppState(1, "m", record, "");
         Service.SaveAppState(1, "m", list, "");
         list.Add(new StateData { name = "late" });
-        Service.SaveAppState(1, "m", Array.Empty<StateData>(), "");
+        Service.SaveAppState(1, "m", new StateData[] { null! }, "");
         StepUntil(() => got.Count == 3, "three answers");
 
         var one = """{"version":3,"headers":[],"bodies":[{"targetURI":"saveAppState","responseURI":"/1","data":[{"token":"","slotNumber":1,"metaData":"m","data":[{"name":"a","state":"b"}]}]}]}""";
@@ -71,6 +71,8 @@ public sealed class AppStateServiceTests : NetworkTest
     [InlineData("""{"status":"OK","slots":[{"slotNumber":2,"metadata":"m"},{"slotNumber":-1}]}""", AppState_GetAppStatesEvent.Status.OK, 2)]
     [InlineData("""{"status":""}""", AppState_GetAppStatesEvent.Status.OK, 0)]
     [InlineData("""{"status":"ERROR","slots":[{"slotNumber":2}]}""", AppState_GetAppStatesEvent.Status.ERROR, null)]
+    [InlineData("""{"status":"OK","slots":[null,{"slotNumber":2,"metadata":"m"},null]}""", AppState_GetAppStatesEvent.Status.OK, 1)]
+    [InlineData("""{"status":"OK","slots":[null]}""", AppState_GetAppStatesEvent.Status.OK, 0)]
     public void The_slot_list_is_published_only_with_ok(string record, AppState_GetAppStatesEvent.Status status, int? slots)
     {
         AnswerData(record);

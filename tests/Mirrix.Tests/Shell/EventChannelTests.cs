@@ -36,6 +36,20 @@ public sealed class EventChannelTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_with_its_channel_and_the_later_ones_still_run()
+    {
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, _ => journal.Add("first"));
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, _ => throw new InvalidOperationException("broken screen"));
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, _ => journal.Add("last"));
+
+        RestAPIEvent.InvokeEvent(RestAPIEvent.Type.INIT, Ok);
+
+        Assert.Equal(["first", "last"], journal);
+        var error = Assert.Single(host.LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("RestAPIEvent INIT: a listener failed with InvalidOperationException: broken screen", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Changes_made_during_a_publication_count_from_the_next_one()
     {
         Action<RestAPIEvent.Response>? self = null;

@@ -61,15 +61,16 @@ public sealed class AppState : Component
         }
     }
 
-    private static void FinishGetAppStates(RestReply<AppState_GetAppStates.ResponseData> reply)
+    private void FinishGetAppStates(RestReply<AppState_GetAppStates.ResponseData> reply)
     {
         var record = reply.Data;
         var outcome = reply.ByStatus(record?.status);
+        var slots = outcome == RestOutcome.OK ? NullEntries.Skip(record?.slots, this, nameof(GetAppStates) + " slots") : null;
         AppState_GetAppStatesEvent.InvokeEvent(AppState_GetAppStatesEvent.Type.GET_APP_STATES, new AppState_GetAppStatesEvent.Response
         {
             eventStatus = (AppState_GetAppStatesEvent.Status)outcome,
             status = reply.Status(record?.status),
-            slots = outcome == RestOutcome.OK ? record?.slots : null,
+            slots = slots,
             code = reply.Code,
             error = reply.Error,
         });
@@ -131,7 +132,8 @@ public sealed class AppState : Component
     private IEnumerator SaveAppStateRoutine(int slotNumber, string metaData, List<StateData> stateData, string token, string url)
     {
         var builder = new AppState_SaveAppState();
-        return RestTransport.Exchange(this, nameof(SaveAppState), url, builder.Request(slotNumber, metaData, stateData, token), builder, FinishSaveAppState);
+        var records = NullEntries.Skip(stateData, this, nameof(SaveAppState) + " records") ?? [];
+        return RestTransport.Exchange(this, nameof(SaveAppState), url, builder.Request(slotNumber, metaData, records, token), builder, FinishSaveAppState);
     }
 
     private IEnumerator LoadAppStateRoutine(int slotNumber, string resourceName, string token, string url)
