@@ -46,10 +46,6 @@ public abstract class Component
     /// <summary>Starts a resumable routine owned by this component; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine routine) => Runtime.Routines.Stop(routine);
-
-    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
-
     /// <summary>Calls the parameterless method of that name on this component after a delay in scaled seconds.</summary>
     public void Schedule(string methodName, float delaySeconds) => Runtime.Scheduler.Schedule(this, methodName, delaySeconds);
 

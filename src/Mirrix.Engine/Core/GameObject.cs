@@ -70,8 +70,6 @@ public sealed class GameObject
 
     internal Scene? OwnScene { get; set; }
 
-    internal int RootIndex => OwnScene?.IndexOfRoot(this) ?? -1;
-
     internal IReadOnlyList<Component> Components => components;
 
     /// <summary>Makes a child object (spawned at once when this object is live).</summary>

@@ -31,8 +31,6 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? GameObject.RootIndex;
-
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -14,8 +14,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
-    public static Color Multiply(Color x, Color y) => x * y;
-
     public static Color Lerp(Color from, Color to, float t) => new(
         from.R + ((to.R - from.R) * t),
         from.G + ((to.G - from.G) * t),

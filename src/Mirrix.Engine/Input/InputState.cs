@@ -29,8 +29,6 @@ public sealed class InputState
     /// <summary>Whether the host has a mouse pointer at all (false on touch-only devices).</summary>
     public bool MousePresent { get; set; } = true;
 
-    public IReadOnlyList<Touch> Touches => touches;
-
     public int TouchCount => touches.Count;
 
     /// <summary>Characters typed this frame, in order, any script.</summary>

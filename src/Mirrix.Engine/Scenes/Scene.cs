@@ -26,6 +26,4 @@ public sealed class Scene
     }
 
     internal void RemoveRoot(GameObject root) => roots.Remove(root);
-
-    internal int IndexOfRoot(GameObject root) => roots.IndexOf(root);
 }

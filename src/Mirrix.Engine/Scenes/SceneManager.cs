@@ -28,8 +28,6 @@ public sealed class SceneManager
     /// <summary>Where objects marked to survive scene loads live.</summary>
     public Scene Survivors { get; }
 
-    public bool HasPendingLoad => pendingIndex >= 0;
-
     public int IndexOf(string name)
     {
         for (var i = 0; i < buildList.Count; i++)

@@ -13,16 +13,6 @@ public sealed class Canvas : Component
     /// <summary>Higher orders are drawn over lower ones; ties go by creation.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Screen pixels per reference unit on the current screen.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            var screen = GameObject.Runtime?.Screen;
-            return screen == null ? 1f : ScaleFor(screen.Width, screen.Height);
-        }
-    }
-
     /// <summary>The geometric mean of the width and height ratios, so neither axis wins.</summary>
     internal static float ScaleFor(float screenWidth, float screenHeight) =>
         MathF.Sqrt(screenWidth / ReferenceWidth * (screenHeight / ReferenceHeight));

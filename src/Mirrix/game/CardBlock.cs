@@ -81,21 +81,6 @@ public sealed class CardBlock : Component
         }
     }
 
-    /// <summary>The containers still to be found, in placement order (for tests and tools).</summary>
-    public IReadOnlyList<GameObject> ContainersLeft()
-    {
-        var left = new List<GameObject>();
-        foreach (var name in placed)
-        {
-            if (cardContainersLeft.TryGetValue(name, out var container))
-            {
-                left.Add(container);
-            }
-        }
-
-        return left;
-    }
-
     /// <summary>Every container of the block, in placement order.</summary>
     public IReadOnlyList<GameObject> AllContainers()
     {

@@ -9,7 +9,6 @@ public static class BuildList
     public const int StartIndex = 0;
     public const int HomeIndex = 1;
     public const int MenuIndex = 2;
-    public const int GameIndex = 3;
     public const int ControllerIndex = 4;
 
     /// <summary>The scenes for these deployment settings (network services off when none are given).</summary>
