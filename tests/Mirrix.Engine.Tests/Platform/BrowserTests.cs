@@ -36,13 +36,10 @@ public sealed class BrowserTests
         Assert.Equal(opens ? 0 : 1, capture.Entries.Count(entry => entry.Level == LogLevel.Warning));
     }
 
-    [Fact]
+    [SkippableFact]
     public void AddressIsOneArgumentNeverAShellLine()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
+        Skip.If(OperatingSystem.IsWindows(), "Windows opens addresses through the shell's own handler");
 
         ProcessStartInfo info = SystemBrowser.StartInfo(new Uri("https://x/a b;rm -rf ~&$(id)"));
 

@@ -18,17 +18,14 @@ public sealed class DataFolderTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/srv/xdg", "/srv/xdg/Mirrix")]
     [InlineData(null, "/home/ann/.local/share/Mirrix")]
     [InlineData("", "/home/ann/.local/share/Mirrix")]
     [InlineData("relative/data", "/home/ann/.local/share/Mirrix")]
     public void LinuxFolderFollowsXdgDataHome(string? xdgDataHome, string expected)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux's folder rule");
 
         Assert.Equal(expected, DataFolder.DefaultFolder(xdgDataHome, "/home/ann"));
     }
