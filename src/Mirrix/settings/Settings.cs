@@ -13,7 +13,7 @@ namespace Vantorel.Settings;
 /// manual login, lets the child log in and out by hand, opens the registration page, and reports its
 /// results on <see cref="SettingsEvent"/>.
 /// </summary>
-public sealed class Settings : Component, IChannelHost
+public sealed partial class Settings : Component, IChannelHost
 {
     public const string CheckNicknameMessage = "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.";
     public const string NoInternetMessage = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
@@ -110,10 +110,11 @@ public sealed class Settings : Component, IChannelHost
 
         statusButtons = StatusButtons.DISABLED;
         loginMethod = LoginMethod.MANUAL;
+        var form = MenuWidgets.Found();
         credentials = new Credentials
         {
-            user = Interface.FormLogin.inputFieldUser!.Text,
-            password = Interface.FormLogin.inputFieldPassword!.Text,
+            user = form.UserField.Text,
+            password = form.PasswordField.Text,
         };
 
         if (string.IsNullOrEmpty(RestAPI.Token))
@@ -241,196 +242,13 @@ public sealed class Settings : Component, IChannelHost
         }
     }
 
-    private void RestApiInitHandler(RestAPIEvent.Response response)
-    {
-        loginMethod = LoginMethod.AUTO;
-        RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
-    }
-
-    private void CreateTokenHandler(Token_CreateTokenEvent.Response response)
-    {
-        if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
-        {
-            statusButtons = StatusButtons.ENABLED;
-            UpdateComponents();
-            Publish(SettingsEvent.Type.TOKEN, SettingsEvent.Status.ERROR);
-            return;
-        }
-
-        Publish(SettingsEvent.Type.TOKEN, SettingsEvent.Status.OK);
-        if (loginMethod == LoginMethod.MANUAL)
-        {
-            RestAPI.tokenService?.Login(credentials, RestAPI.Token);
-            return;
-        }
-
-        var stored = LocalStorage.LoadCredentials();
-        if (stored.Validate())
-        {
-            credentials = stored;
-            RestAPI.tokenService?.Login(credentials, RestAPI.Token);
-            return;
-        }
-
-        statusButtons = StatusButtons.ENABLED;
-        UpdateComponents();
-        Publish(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
-    }
-
-    private void GetTokenStatusHandler(Token_GetStatusEvent.Response response)
-    {
-        switch (response.eventStatus)
-        {
-            case Token_GetStatusEvent.Status.OK:
-                RestAPI.tokenService?.Login(credentials, RestAPI.Token);
-                break;
-            case Token_GetStatusEvent.Status.ERROR:
-                RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
-                break;
-            default:
-                PrintError(response.eventStatus.ToString(), string.Empty);
-                statusButtons = StatusButtons.ENABLED;
-                UpdateComponents();
-                break;
-        }
-    }
-
-    private void LoginHandler(Token_LoginEvent.Response response)
-    {
-        SettingsEvent.Status result;
-        SettingsEvent.Type type;
-        var ok = response.eventStatus == Token_LoginEvent.Status.OK;
-        if (loginMethod == LoginMethod.MANUAL)
-        {
-            type = SettingsEvent.Type.LOGIN_MANUAL;
-            if (ok)
-            {
-                LocalStorage.SaveCredentials(credentials);
-                result = SettingsEvent.Status.OK;
-            }
-            else
-            {
-                PrintError(response.eventStatus.ToString(), CheckNicknameMessage);
-                result = SettingsEvent.Status.ERROR;
-            }
-        }
-        else
-        {
-            type = SettingsEvent.Type.LOGIN_AUTO;
-            result = ok ? SettingsEvent.Status.OK : SettingsEvent.Status.ERROR;
-
-            // Only a refusal erases the kept login: a passing outage must not lose it.
-            if (response.eventStatus == Token_LoginEvent.Status.ERROR)
-            {
-                LocalStorage.ResetCredentials();
-            }
-        }
-
-        Publish(type, result);
-        statusButtons = StatusButtons.ENABLED;
-        UpdateComponents();
-    }
-
-    private void PrintError(string error, string message)
-    {
-        switch (error)
-        {
-            case "ERROR":
-                SetConsole(message);
-                break;
-            case "NETWORK_ERROR":
-                SetConsole(NoInternetMessage);
-                break;
-            case "HTTP_ERROR":
-                SetConsole(UnknownErrorMessage);
-                break;
-        }
-    }
-
     private bool ValidateFormLogin()
     {
-        var user = Interface.FormLogin.inputFieldUser!;
-        var password = Interface.FormLogin.inputFieldPassword!;
+        var form = MenuWidgets.Found();
+        var user = form.UserField;
+        var password = form.PasswordField;
         SetPlaceholder(user, user.Text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
         SetPlaceholder(password, password.Text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
         return user.Text.Length > 0 && password.Text.Length > 0;
-    }
-
-    private void UpdateComponents()
-    {
-        UpdateMenu();
-        UpdateForms();
-        UpdateConsole();
-        UpdateBackground();
-    }
-
-    private void UpdateMenu()
-    {
-        var opened = statusMenu == StatusMenu.OPENED;
-        var foreground = opened ? colors.menuForegroundOpened : colors.menuForegroundClosed;
-        var button = Interface.Menu.button!;
-        button.Color = statusButtons == StatusButtons.DISABLED ? colors.buttonDisabled : foreground;
-        button.Sprite = opened ? sprites.menuClose : sprites.menuOpen;
-        Interface.Menu.avatar!.Color = foreground;
-        Interface.Menu.textFieldUser!.Color = foreground;
-        if (RestAPI.UserLogged)
-        {
-            Interface.Menu.avatar.Sprite = sprites.avatarSigned;
-            Interface.Menu.textFieldUser.Value = RestAPI.Credentials.user;
-        }
-        else
-        {
-            Interface.Menu.avatar.Sprite = sprites.avatarUnsigned;
-            Interface.Menu.textFieldUser.Value = string.Empty;
-        }
-    }
-
-    private void UpdateForms()
-    {
-        if (statusMenu == StatusMenu.CLOSED)
-        {
-            Interface.FormLogin.body!.SetActive(false);
-            Interface.FormLogout.body!.SetActive(false);
-            return;
-        }
-
-        if (RestAPI.UserLogged)
-        {
-            Interface.FormLogin.inputFieldUser!.Text = string.Empty;
-            Interface.FormLogin.inputFieldPassword!.Text = string.Empty;
-            Interface.FormLogin.body!.SetActive(false);
-            Interface.FormLogout.body!.SetActive(true);
-            Interface.FormLogout.userTextField!.Value = RestAPI.Credentials.user;
-        }
-        else
-        {
-            Interface.FormLogin.body!.SetActive(true);
-            Interface.FormLogout.body!.SetActive(false);
-        }
-
-        Interface.FormLogin.buttonTextField!.Color = statusButtons == StatusButtons.ENABLED ? colors.buttonEnabled : colors.buttonDisabled;
-    }
-
-    private void UpdateConsole()
-    {
-        var opened = statusMenu == StatusMenu.OPENED;
-        Interface.Console.body!.SetActive(opened);
-        if (!opened)
-        {
-            SetConsole(string.Empty);
-        }
-    }
-
-    private void UpdateBackground()
-    {
-        if (statusMenu == StatusMenu.OPENED)
-        {
-            Interface.Background.body!.SetActive(true);
-            Interface.Background.area!.Color = colors.menuBackground;
-        }
-        else
-        {
-            Interface.Background.body!.SetActive(false);
-        }
     }
 }
