@@ -38,7 +38,7 @@ internal sealed class WorldDrawer
 
         // Sorting through a cached Comparison: the IComparer overloads wrap the comparer in a new delegate per call.
         // Each renderer's world position is worked out once above, not in every comparison.
-        visible.AsSpan(0, count).Sort(DrawOrder.Compare);
+        visible.AsSpan(0, count).Sort(ByDrawOrder);
         for (var i = 0; i < count; i++)
         {
             Emit(camera, visible[i].Renderer, visible[i].Position, list);
@@ -77,23 +77,10 @@ internal sealed class WorldDrawer
         });
     }
 
-    /// <summary>Order first, then farther before nearer, then creation order, so the result is the same every run.</summary>
-    private static class DrawOrder
-    {
-        public static readonly Comparison<Visible> Compare = CompareRenderers;
-
-        private static int CompareRenderers(Visible x, Visible y)
-        {
-            var byOrder = x.Renderer.SortingOrder.CompareTo(y.Renderer.SortingOrder);
-            if (byOrder != 0)
-            {
-                return byOrder;
-            }
-
-            var byDepth = y.Position.Z.CompareTo(x.Position.Z);
-            return byDepth != 0 ? byDepth : x.Renderer.CreationOrder.CompareTo(y.Renderer.CreationOrder);
-        }
-    }
+    /// <summary>Cached once: a method group converted at each call would be a new delegate per frame.</summary>
+    private static readonly Comparison<Visible> ByDrawOrder = (x, y) => DrawOrder.Compare(
+        x.Renderer.SortingOrder, x.Position.Z, x.Renderer.CreationOrder,
+        y.Renderer.SortingOrder, y.Position.Z, y.Renderer.CreationOrder);
 
     private readonly record struct Visible(SpriteRenderer Renderer, Vector3 Position);
 }

@@ -99,26 +99,14 @@ internal sealed class PointerSystem(Runtime runtime)
 
     private static bool IsLive(GameObject? gameObject) => gameObject is { IsDestroyed: false, ActiveInHierarchy: true };
 
-    /// <summary>Colliders under the same point: the higher sorting order, then the nearer, then the later made wins, as drawn.</summary>
+    /// <summary>Of two colliders under the same point, whether x is drawn over y (see <see cref="DrawOrder"/>).</summary>
     private static bool DrawsAfter(BoxCollider x, BoxCollider y)
     {
         var xRenderer = x.GetComponent<SpriteRenderer>();
         var yRenderer = y.GetComponent<SpriteRenderer>();
-        var xOrder = xRenderer?.SortingOrder ?? 0;
-        var yOrder = yRenderer?.SortingOrder ?? 0;
-        if (xOrder != yOrder)
-        {
-            return xOrder > yOrder;
-        }
-
-        var xZ = x.Transform.Position.Z;
-        var yZ = y.Transform.Position.Z;
-        if (xZ != yZ)
-        {
-            return xZ < yZ;
-        }
-
-        return (xRenderer?.CreationOrder ?? x.CreationOrder) > (yRenderer?.CreationOrder ?? y.CreationOrder);
+        return DrawOrder.Compare(
+            xRenderer?.SortingOrder ?? 0, x.Transform.Position.Z, xRenderer?.CreationOrder ?? x.CreationOrder,
+            yRenderer?.SortingOrder ?? 0, y.Transform.Position.Z, yRenderer?.CreationOrder ?? y.CreationOrder) > 0;
     }
 
     private void ProcessMouse(InputState input)
@@ -223,7 +211,7 @@ internal sealed class PointerSystem(Runtime runtime)
         state.DragTarget = FindHandler<IDragHandler>(hit);
         if (IsLive(state.DownTarget))
         {
-            SendDown(state.DownTarget!, data);
+            Send(state.DownTarget!, PointerEvent.Down, data);
         }
     }
 
@@ -241,7 +229,7 @@ internal sealed class PointerSystem(Runtime runtime)
         data.CurrentHit = state.CurrentHit = Runtime.Ui.HitTest(position);
         if (IsLive(state.DragTarget))
         {
-            SendDrag(state.DragTarget!, data);
+            Send(state.DragTarget!, PointerEvent.Drag, data);
         }
     }
 
@@ -257,7 +245,7 @@ internal sealed class PointerSystem(Runtime runtime)
         state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
         if (IsLive(target))
         {
-            SendUp(target!, data);
+            Send(target!, PointerEvent.Up, data);
         }
     }
 
@@ -269,24 +257,7 @@ internal sealed class PointerSystem(Runtime runtime)
             return;
         }
 
-        var components = target.Components;
-        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
-        {
-            var component = components[i];
-            if (component.IsDestroyed || !component.Traits.HasPointer)
-            {
-                continue;
-            }
-
-            try
-            {
-                component.OnPointerPress();
-            }
-            catch (Exception e)
-            {
-                Failed(component, "pointer press", e);
-            }
-        }
+        Send(target, PointerEvent.Press, null);
     }
 
     private void Hover(Vector2? point)
@@ -299,13 +270,13 @@ internal sealed class PointerSystem(Runtime runtime)
             worldOver = over;
             if (IsLive(left))
             {
-                SendExit(left!);
+                Send(left!, PointerEvent.Exit, null);
             }
         }
 
         if (over != null)
         {
-            SendOver(over);
+            Send(over, PointerEvent.Over, null);
         }
     }
 
@@ -343,110 +314,88 @@ internal sealed class PointerSystem(Runtime runtime)
         return best?.GameObject;
     }
 
-    private void SendOver(GameObject target)
+    /// <summary>
+    /// Hands one event to every component of the target that takes it, in order. World events stop once a
+    /// handler deactivates the object; interface events go to each handler of the object chosen at the press.
+    /// </summary>
+    private void Send(GameObject target, PointerEvent kind, PointerEventData? data)
     {
+        var world = kind is PointerEvent.Press or PointerEvent.Over or PointerEvent.Exit;
         var components = target.Components;
-        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
+        for (var i = 0; i < components.Count && (!world || target.ActiveInHierarchy); i++)
         {
             var component = components[i];
-            if (component.IsDestroyed || !component.Traits.HasPointer)
+            if (component.IsDestroyed || !(world ? component.Traits.HasPointer : Takes(component, kind)))
             {
                 continue;
             }
 
             try
             {
+                Deliver(component, kind, data);
+            }
+            catch (Exception e)
+            {
+                Failed(component, Describe(kind), e);
+            }
+        }
+    }
+
+    private static bool Takes(Component component, PointerEvent kind) => kind switch
+    {
+        PointerEvent.Down => component is IPointerDownHandler,
+        PointerEvent.Up => component is IPointerUpHandler,
+        _ => component is IDragHandler,
+    };
+
+    private static void Deliver(Component component, PointerEvent kind, PointerEventData? data)
+    {
+        switch (kind)
+        {
+            case PointerEvent.Press:
+                component.OnPointerPress();
+                break;
+            case PointerEvent.Over:
                 component.OnPointerOver();
-            }
-            catch (Exception e)
-            {
-                Failed(component, "pointer over", e);
-            }
-        }
-    }
-
-    private void SendExit(GameObject target)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count && target.ActiveInHierarchy; i++)
-        {
-            var component = components[i];
-            if (component.IsDestroyed || !component.Traits.HasPointer)
-            {
-                continue;
-            }
-
-            try
-            {
+                break;
+            case PointerEvent.Exit:
                 component.OnPointerExit();
-            }
-            catch (Exception e)
-            {
-                Failed(component, "pointer exit", e);
-            }
+                break;
+            case PointerEvent.Down:
+                ((IPointerDownHandler)component).OnPointerDown(data!);
+                break;
+            case PointerEvent.Up:
+                ((IPointerUpHandler)component).OnPointerUp(data!);
+                break;
+            case PointerEvent.Drag:
+                ((IDragHandler)component).OnDrag(data!);
+                break;
         }
     }
 
-    private void SendDown(GameObject target, PointerEventData data)
+    private static string Describe(PointerEvent kind) => kind switch
     {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IPointerDownHandler handler && !components[i].IsDestroyed)
-            {
-                try
-                {
-                    handler.OnPointerDown(data);
-                }
-                catch (Exception e)
-                {
-                    Failed(components[i], "pointer down", e);
-                }
-            }
-        }
-    }
-
-    private void SendUp(GameObject target, PointerEventData data)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IPointerUpHandler handler && !components[i].IsDestroyed)
-            {
-                try
-                {
-                    handler.OnPointerUp(data);
-                }
-                catch (Exception e)
-                {
-                    Failed(components[i], "pointer up", e);
-                }
-            }
-        }
-    }
-
-    private void SendDrag(GameObject target, PointerEventData data)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IDragHandler handler && !components[i].IsDestroyed)
-            {
-                try
-                {
-                    handler.OnDrag(data);
-                }
-                catch (Exception e)
-                {
-                    Failed(components[i], "drag", e);
-                }
-            }
-        }
-    }
+        PointerEvent.Press => "pointer press",
+        PointerEvent.Over => "pointer over",
+        PointerEvent.Exit => "pointer exit",
+        PointerEvent.Down => "pointer down",
+        PointerEvent.Up => "pointer up",
+        _ => "drag",
+    };
 
     // One failing handler is logged and the others still hear the event, as with the per-frame steps.
     private void Failed(Component component, string what, Exception e) =>
         Runtime.Log.Error($"{component.GetType().Name} on \"{component.GameObject.Name}\" failed in its {what}: {e}");
+
+    private enum PointerEvent
+    {
+        Press,
+        Over,
+        Exit,
+        Down,
+        Up,
+        Drag,
+    }
 
     /// <summary>One pointer's press and the objects its drags and release go to; reused across presses.</summary>
     private sealed class PointerState
