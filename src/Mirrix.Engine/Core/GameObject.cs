@@ -96,7 +96,7 @@ public sealed class GameObject
         components.Add(component);
         if (Runtime != null && ActiveInHierarchy)
         {
-            Runtime.CreateComponent(component);
+            Runtime.Lifecycle.CreateComponent(component);
         }
 
         return component;
@@ -185,7 +185,7 @@ public sealed class GameObject
         HierarchyChanged();
         if (Runtime != null && wasActive != ActiveInHierarchy)
         {
-            Runtime.OnActiveChanged(this, ActiveInHierarchy);
+            Runtime.Lifecycle.OnActiveChanged(this, ActiveInHierarchy);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed class GameObject
         }
         else if (wasActive != ActiveInHierarchy)
         {
-            Runtime.OnActiveChanged(this, ActiveInHierarchy);
+            Runtime.Lifecycle.OnActiveChanged(this, ActiveInHierarchy);
         }
     }
 }

@@ -194,6 +194,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.End();
         if (ownsHttp)
         {
             Runtime.Http.Dispose();

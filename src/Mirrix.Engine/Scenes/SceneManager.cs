@@ -83,7 +83,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         for (var i = old.Roots.Count - 1; i >= 0; i--)
         {
-            runtime.DestroyNow(old.Roots[i]);
+            runtime.Lifecycle.DestroyNow(old.Roots[i]);
         }
 
         var definition = buildList[index];
@@ -96,7 +96,7 @@ public sealed class SceneManager
             scene.AddRoot(root);
         }
 
-        runtime.SpawnScene(content.Roots);
+        runtime.Lifecycle.SpawnScene(content.Roots);
 
         SceneLoaded?.Invoke(scene);
     }
@@ -117,6 +117,97 @@ public sealed class SceneManager
         if (root.OwnScene == null)
         {
             ActiveScene.AddRoot(root);
+        }
+    }
+
+    /// <summary>
+    /// The first live component of that type on an active object of the loaded scenes (survivors first,
+    /// then the active scene, depth-first). While a scene loads, its objects are found before their own
+    /// creation steps have run, so a component created early can reach one made after it.
+    /// </summary>
+    public T? FindFirstOfType<T>()
+        where T : class
+    {
+        return Find(Survivors.Roots) ?? Find(ActiveScene.Roots);
+
+        static T? Find(IReadOnlyList<GameObject> roots)
+        {
+            foreach (var root in roots)
+            {
+                if (root.Runtime != null && root.ActiveSelf && !root.IsDestroyed && FindIn(root) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+
+        static T? FindIn(GameObject gameObject)
+        {
+            var components = gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T found && !components[i].IsDestroyed)
+                {
+                    return found;
+                }
+            }
+
+            for (var i = 0; i < gameObject.Transform.ChildCount; i++)
+            {
+                var child = gameObject.Transform.GetChild(i).GameObject;
+                if (child.ActiveSelf && !child.IsDestroyed && FindIn(child) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The first live object of that name in the loaded scenes (survivors first), depth-first.</summary>
+    public GameObject? FindObject(string name)
+    {
+        return Find(Survivors.Roots, name) ?? Find(ActiveScene.Roots, name);
+
+        static GameObject? Find(IReadOnlyList<GameObject> roots, string name)
+        {
+            foreach (var root in roots)
+            {
+                var found = FindIn(root, name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+
+        static GameObject? FindIn(GameObject gameObject, string name)
+        {
+            if (gameObject.IsDestroyed)
+            {
+                return null;
+            }
+
+            if (gameObject.Name == name)
+            {
+                return gameObject;
+            }
+
+            for (var i = 0; i < gameObject.Transform.ChildCount; i++)
+            {
+                var found = FindIn(gameObject.Transform.GetChild(i).GameObject, name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
         }
     }
 }

@@ -41,6 +41,18 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_disposed_host_is_no_longer_the_current_run()
+    {
+        var (host, _) = ThreeScenes();
+        host.Start();
+        Assert.Same(host.Runtime, Runtime.Current);
+
+        host.Dispose();
+
+        Assert.Null(Runtime.Current);
+    }
+
+    [Fact]
     public void Survivors_live_on_and_are_found_after_loads()
     {
         var (host, journal) = ThreeScenes();
