@@ -1,14 +1,12 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 
 namespace Mirrix.Backend.Storage;
 
 /// <summary>
-/// Named counters per application, changed atomically so several instances can share them.
-/// Increments are group-committed: one writer at a time applies every increment waiting at that moment in one
-/// transaction, so concurrent callers share one commit (one flush to disk) instead of queueing for the write lock
-/// one by one. Each caller's answer is only given once its increment is committed.
+/// Named counters per application, changed atomically so several instances can share them. Increments are
+/// group-committed (<see cref="GroupCommit{T}"/>): the increments waiting at one moment are applied in one
+/// transaction. Each caller's answer is only given once its increment is committed.
 /// </summary>
 internal sealed class CounterStore : IAsyncDisposable
 {
@@ -45,13 +43,13 @@ internal sealed class CounterStore : IAsyncDisposable
     private const string StoreSql = "UPDATE counters SET total = @t WHERE app_id = @a AND counter_key = @k";
 
     private readonly Database database;
-    private readonly ConcurrentQueue<PendingIncrement> pending = new();
+    private readonly GroupCommit<PendingIncrement> commits;
 
-    /// <summary>1 while a batch is being written, by a caller or by a hand-over task.</summary>
-    private int writing;
-    private volatile bool disposed;
-
-    public CounterStore(Database database) => this.database = database;
+    public CounterStore(Database database)
+    {
+        this.database = database;
+        commits = new GroupCommit<PendingIncrement>(WriteBatchAsync, static (item, failure) => item.Result.TrySetException(failure), MaxBatch);
+    }
 
     public async Task<int> GetAsync(long applicationId, string key, CancellationToken cancellation)
     {
@@ -72,87 +70,27 @@ internal sealed class CounterStore : IAsyncDisposable
     public async Task<int?> IncrementAsync(long applicationId, string key, int increment, CancellationToken cancellation)
     {
         cancellation.ThrowIfCancellationRequested();
-        ObjectDisposedException.ThrowIf(disposed, this);
         var item = new PendingIncrement(applicationId, key, increment);
-        pending.Enqueue(item);
-        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
-        {
-            // Nobody is writing, so this caller writes what is waiting itself: a lone caller pays no hand-over.
-            try
-            {
-                await WriteBatchAsync().ConfigureAwait(false);
-            }
-            finally
-            {
-                ReleaseWriter();
-            }
-        }
-
+        await commits.EnqueueAsync(item).ConfigureAwait(false);
         return await item.Result.Task.ConfigureAwait(false);
     }
 
     /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
-    public async ValueTask DisposeAsync()
-    {
-        disposed = true;
-        while (Volatile.Read(ref writing) != 0 || !pending.IsEmpty)
-        {
-            await Task.Delay(5).ConfigureAwait(false);
-        }
-    }
+    public ValueTask DisposeAsync() => commits.DisposeAsync();
 
-    private void ReleaseWriter()
+    /// <summary>Applies one batch; a failure that escapes fails the whole batch's callers.</summary>
+    private async Task WriteBatchAsync(List<PendingIncrement> batch)
     {
-        // A full fence, so an increment queued by a caller that saw the writer busy is seen here.
-        Interlocked.Exchange(ref writing, 0);
-        if (!pending.IsEmpty && Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+        if (batch.Count == 1)
         {
-            // What queued up meanwhile is the next batch; its callers are waiting, so it is written at once.
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await WriteBatchAsync().ConfigureAwait(false);
-                }
-                finally
-                {
-                    ReleaseWriter();
-                }
-            });
+            await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
         }
-    }
-
-    /// <summary>Writes up to one batch of what is waiting; never throws, since every failure goes to its callers.</summary>
-    private async Task WriteBatchAsync()
-    {
-        var batch = new List<PendingIncrement>();
-        while (batch.Count < MaxBatch && pending.TryDequeue(out var item))
+        else if (!await TryApplyTogetherAsync(batch).ConfigureAwait(false))
         {
-            batch.Add(item);
-        }
-
-        try
-        {
-            if (batch.Count == 1)
-            {
-                await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
-            }
-            else if (batch.Count > 1 && !await TryApplyTogetherAsync(batch).ConfigureAwait(false))
-            {
-                // One bad increment (say, of an application deleted meanwhile) must not fail the others.
-                foreach (var item in batch)
-                {
-                    await ApplyAloneAsync(item).ConfigureAwait(false);
-                }
-            }
-        }
-#pragma warning disable CA1031 // Whatever went wrong, no caller may be left waiting.
-        catch (Exception failure)
-#pragma warning restore CA1031
-        {
+            // One bad increment (say, of an application deleted meanwhile) must not fail the others.
             foreach (var item in batch)
             {
-                item.Result.TrySetException(failure);
+                await ApplyAloneAsync(item).ConfigureAwait(false);
             }
         }
     }
@@ -172,9 +110,7 @@ internal sealed class CounterStore : IAsyncDisposable
                 ("@i", (long)item.Increment)).ConfigureAwait(false);
             item.Result.TrySetResult(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
         }
-#pragma warning disable CA1031 // The caller gets the failure; the writer must go on for everyone else.
         catch (Exception failure)
-#pragma warning restore CA1031
         {
             item.Result.TrySetException(failure);
         }
@@ -241,7 +177,6 @@ internal sealed class CounterStore : IAsyncDisposable
                 await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
             }
         }
-#pragma warning disable CA1031 // Each caller gets the failure, or its increment is retried alone.
         catch (Exception failure) when (committing)
         {
             foreach (var item in runs.SelectMany(run => run.Items))
@@ -252,8 +187,8 @@ internal sealed class CounterStore : IAsyncDisposable
             return [];
         }
         catch (Exception)
-#pragma warning restore CA1031
         {
+            // A statement failed before the commit: nothing was applied, each increment is retried alone.
             return null;
         }
 
