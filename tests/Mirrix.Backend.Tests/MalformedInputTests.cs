@@ -10,13 +10,17 @@ public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<
 {
     private static readonly string Corpus = Path.Combine(AppContext.BaseDirectory, "Fixtures", "json-test-suite");
 
+    /// <summary>The corpus files the body limit lets through: larger ones are refused before any parsing.</summary>
+    private static IEnumerable<string> CorpusFiles() =>
+        Directory.EnumerateFiles(Corpus, "*.json").Where(file => new FileInfo(file).Length <= 64 * 1024);
+
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
     public async Task EveryCorpusFileAsABodyIsABadRequest()
     {
         var wrong = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Corpus, "*.json"))
+        foreach (var file in CorpusFiles())
         {
             var status = await PostBytesAsync(await File.ReadAllBytesAsync(file));
             if (status != HttpStatusCode.BadRequest)
@@ -25,7 +29,7 @@ public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<
             }
         }
 
-        Assert.True(Directory.EnumerateFiles(Corpus, "*.json").Count() > 300);
+        Assert.True(CorpusFiles().Count() > 300);
         Assert.Empty(wrong);
     }
 
@@ -33,7 +37,7 @@ public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<
     public async Task EveryCorpusFileAsADataRecordGetsAnAnswerOrABadRequest()
     {
         var wrong = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Corpus, "*.json"))
+        foreach (var file in CorpusFiles())
         {
             var body = Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"saveAppState","data":[""")
                 .Concat(await File.ReadAllBytesAsync(file))

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Mirrix.Engine;
 using Vantorel.Network;
 using Vantorel.Network.Events;
@@ -8,7 +7,7 @@ namespace Mirrix.Tests.Network;
 /// <summary>A public corpus of valid, invalid and doubtful JSON, each file served as an answer.</summary>
 public sealed class JsonTestSuiteTests : NetworkTest
 {
-    private static string Folder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "JsonTestSuite");
+    private static string Folder() => Path.Combine(AppContext.BaseDirectory, "Fixtures", "json-test-suite");
 
     [Fact]
     public void Every_corpus_file_as_an_answer_gives_one_event_or_one_error_and_nothing_else()
