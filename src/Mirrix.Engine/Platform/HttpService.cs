@@ -1,6 +1,4 @@
 using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -53,18 +51,7 @@ public sealed class HttpService : IDisposable
     public static HttpService CreatePinned(X509Certificate2 trusted)
     {
         ArgumentNullException.ThrowIfNull(trusted);
-        byte[] pin = trusted.GetCertHash(HashAlgorithmName.SHA256);
-        var handler = new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = ConnectionLifetime,
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                // The pin is the whole trust decision: the certificate is self-made, so chain and name errors are expected.
-                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-                    certificate is not null && CryptographicOperations.FixedTimeEquals(certificate.GetCertHash(HashAlgorithmName.SHA256), pin),
-            },
-        };
-        return new HttpService(handler);
+        return new HttpService(new CertificatePin(trusted).CreateHandler());
     }
 
     /// <summary>Posts <paramref name="body"/> as UTF-8. A "Content-Type" header applies to the body, others to the request.</summary>

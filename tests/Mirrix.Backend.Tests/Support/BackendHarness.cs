@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Mirrix.Backend.Hosting;
 using Mirrix.Backend.Security;
 using Mirrix.Backend.Storage;
+using Mirrix.Engine;
 
 namespace Mirrix.Backend.Tests.Support;
 
@@ -72,12 +73,8 @@ internal sealed class BackendHarness : IAsyncDisposable
     /// <summary>A client that accepts only the given certificate, compared byte for byte.</summary>
     public static HttpClient CreateClient(EmbeddedBackend backend, CookieContainer cookies)
     {
-        var pinned = backend.Certificate.RawData;
-        var handler = new SocketsHttpHandler
-        {
-            CookieContainer = cookies,
-            SslOptions = { RemoteCertificateValidationCallback = (_, certificate, _, _) => certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned) },
-        };
+        var handler = new CertificatePin(backend.Certificate).CreateHandler();
+        handler.CookieContainer = cookies;
         return new HttpClient(handler) { BaseAddress = backend.BaseUrl };
     }
 

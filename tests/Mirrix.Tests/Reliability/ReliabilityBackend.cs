@@ -1,9 +1,8 @@
 using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Mirrix.Backend;
+using Mirrix.Engine;
 
 namespace Mirrix.Tests.Reliability;
 
@@ -28,15 +27,7 @@ public sealed class ReliabilityBackend : IAsyncLifetime
     {
         Backend = await EmbeddedBackend.StartAsync(Folder, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Planck });
         Assert.True(await Backend.RegisterChildAsync(Nick, Password));
-        var pin = Backend.Certificate.GetCertHash(HashAlgorithmName.SHA256);
-        Client = new HttpClient(new SocketsHttpHandler
-        {
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-                    certificate is not null && CryptographicOperations.FixedTimeEquals(certificate.GetCertHash(HashAlgorithmName.SHA256), pin),
-            },
-        })
+        Client = new HttpClient(new CertificatePin(Backend.Certificate).CreateHandler())
         {
             BaseAddress = Backend.BaseUrl,
             Timeout = TimeSpan.FromSeconds(30),
