@@ -3,6 +3,7 @@ using Mirrix.Engine;
 using Vantorel;
 using Vantorel.Network;
 using Vantorel.Network.Events;
+using Mirrix.Tests.Shell;
 
 namespace Mirrix.Tests.Examples;
 
@@ -38,18 +39,12 @@ internal sealed class ExamplesWorld : IDisposable
     public static IReadOnlyList<SceneDefinition> Shell(string host, string scheme = "https", string uuid = ExamplesBackend.Uuid, Tolbin.NetworkServicesStatus network = Tolbin.NetworkServicesStatus.ENABLED) =>
     [
         new SceneDefinition("Start", _ => { }),
-        new SceneDefinition("Home", scene =>
+        new SceneDefinition("Home", scene => ShellScenes.Shell(scene, network, uuid: uuid, gameVersion: "1.0.0", client: rest =>
         {
-            var shell = scene.Root("Tolbin");
-            var rest = shell.AddComponent<RestAPI>();
-            rest.uuidEditor = uuid;
             rest.productionHostEditor = host;
             rest.mobileSchemeEditor = scheme;
             rest.planckEditor = ExamplesBackend.Planck;
-            var tolbin = shell.AddComponent<Tolbin>();
-            tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
-            tolbin.networkServicesEditor = network;
-        }),
+        })),
     ];
 
     /// <summary>Collects every Response a channel publishes from now on.</summary>

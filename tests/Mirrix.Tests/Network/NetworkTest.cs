@@ -1,6 +1,7 @@
 using Mirrix.Engine;
 using Vantorel;
 using Vantorel.Network;
+using Mirrix.Tests.Shell;
 
 namespace Mirrix.Tests.Network;
 
@@ -23,19 +24,13 @@ public abstract class NetworkTest : IDisposable
         Host = new HeadlessHost(
             [
                 new SceneDefinition("Start", _ => { }),
-                new SceneDefinition("Home", s =>
+                new SceneDefinition("Home", s => ShellScenes.Shell(s, network, gameVersion: "1.0.0", client: rest =>
                 {
-                    var shell = s.Root("Tolbin");
-                    var rest = shell.AddComponent<RestAPI>();
-                    rest.uuidEditor = "01234567-89ab-cdef-0123-456789abcdef";
                     rest.productionHostEditor = hostName;
                     rest.testHostEditor = "test.invalid";
                     rest.mobileSchemeEditor = "http";
                     rest.planckEditor = Planck;
-                    var tolbin = shell.AddComponent<Tolbin>();
-                    tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
-                    tolbin.networkServicesEditor = network;
-                }),
+                })),
             ],
             new HeadlessOptions { TimeZone = zone == null ? null : new FixedTimeZone(zone) });
         Host.Start(1);

@@ -3,6 +3,7 @@ using Vantorel;
 using Vantorel.Network;
 using Vantorel.Network.Data;
 using Vantorel.Network.Events;
+using Mirrix.Tests.Shell;
 
 namespace Mirrix.Tests.Network;
 
@@ -13,19 +14,19 @@ public sealed class RestApiTests
         var host = new HeadlessHost(
         [
             new SceneDefinition("Start", _ => { }),
-            new SceneDefinition("Home", s =>
-            {
-                var shell = s.Root("Tolbin");
-                var rest = shell.AddComponent<RestAPI>();
-                rest.serverMobileEditor = mobile;
-                rest.uuidEditor = uuid;
-                rest.productionHostEditor = "api.example:8443";
-                rest.testHostEditor = "test.example";
-                shell.AddComponent<InitCounter>();
-                var tolbin = shell.AddComponent<Tolbin>();
-                tolbin.platformEditor = platform;
-                tolbin.networkServicesEditor = Tolbin.NetworkServicesStatus.ENABLED;
-            }),
+            new SceneDefinition("Home", s => ShellScenes.Shell(
+                s,
+                Tolbin.NetworkServicesStatus.ENABLED,
+                beforeShell: shell => shell.AddComponent<InitCounter>(),
+                client: rest =>
+                {
+                    rest.serverMobileEditor = mobile;
+                    rest.productionHostEditor = "api.example:8443";
+                    rest.testHostEditor = "test.example";
+                },
+                platform: platform,
+                uuid: uuid,
+                gameVersion: "1.0.0")),
         ]);
         beforeStart?.Invoke();
         host.Start(1);

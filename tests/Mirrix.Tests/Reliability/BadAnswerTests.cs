@@ -4,6 +4,7 @@ using Vantorel;
 using Vantorel.Network;
 using Vantorel.Network.Events;
 using Xunit.Abstractions;
+using Mirrix.Tests.Shell;
 
 namespace Mirrix.Tests.Reliability;
 
@@ -82,17 +83,11 @@ public sealed class BadAnswerTests(ITestOutputHelper output)
     private static IReadOnlyList<SceneDefinition> Shell(string host) =>
     [
         new SceneDefinition("Start", _ => { }),
-        new SceneDefinition("Home", s =>
+        new SceneDefinition("Home", s => ShellScenes.Shell(s, Tolbin.NetworkServicesStatus.ENABLED, gameVersion: "1.0.0", client: rest =>
         {
-            var shell = s.Root("Tolbin");
-            var rest = shell.AddComponent<RestAPI>();
-            rest.uuidEditor = "01234567-89ab-cdef-0123-456789abcdef";
             rest.productionHostEditor = host;
             rest.mobileSchemeEditor = "http";
-            var tolbin = shell.AddComponent<Tolbin>();
-            tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
-            tolbin.networkServicesEditor = Tolbin.NetworkServicesStatus.ENABLED;
-        }),
+        })),
     ];
 
     /// <summary>Steps frames, in real time, until the condition holds: the answer comes from another thread.</summary>

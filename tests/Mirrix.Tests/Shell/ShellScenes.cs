@@ -9,20 +9,28 @@ internal static class ShellScenes
 {
     public const string Uuid = "01234567-89ab-cdef-0123-456789abcdef";
 
-    /// <summary>The shell's object as the home scene carries it: the REST client root, then the shell.</summary>
+    /// <summary>
+    /// The shell's object as the home scene carries it: the REST client root, set up by <paramref name="client"/>
+    /// (after the id), then the shell for that platform and network status.
+    /// </summary>
     public static GameObject Shell(
         SceneContent scene,
         Tolbin.NetworkServicesStatus network = Tolbin.NetworkServicesStatus.DISABLED,
-        Action<GameObject>? beforeShell = null)
+        Action<GameObject>? beforeShell = null,
+        Action<RestAPI>? client = null,
+        Tolbin.TargetPlatform platform = Tolbin.TargetPlatform.MOBILE,
+        string uuid = Uuid,
+        string gameVersion = "2.3.4")
     {
         var shell = scene.Root("Tolbin");
         var rest = shell.AddComponent<RestAPI>();
-        rest.uuidEditor = Uuid;
+        rest.uuidEditor = uuid;
+        client?.Invoke(rest);
         beforeShell?.Invoke(shell);
         var tolbin = shell.AddComponent<Tolbin>();
-        tolbin.platformEditor = Tolbin.TargetPlatform.MOBILE;
+        tolbin.platformEditor = platform;
         tolbin.networkServicesEditor = network;
-        tolbin.gameVersion = "2.3.4";
+        tolbin.gameVersion = gameVersion;
         return shell;
     }
 
