@@ -15,17 +15,25 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = ParseArgs(args);
-        if (options is null)
-        {
-            Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
-            return 2;
-        }
-
         if (!Rasterizer.IsAvailable())
         {
             Console.Error.WriteLine("rsvg-convert is missing: apt-get install -y librsvg2-bin");
             return 1;
+        }
+
+        if (args is ["--demo", var demoFolder])
+        {
+            DemoArt.Write(Path.GetFullPath(demoFolder));
+            Console.WriteLine("drew the demo scene's art into " + demoFolder);
+            return 0;
+        }
+
+        var options = ParseArgs(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
+            Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
+            return 2;
         }
 
         var emoji = EmojiSet.Load(options.Emoji);
