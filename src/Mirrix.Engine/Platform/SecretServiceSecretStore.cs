@@ -51,7 +51,16 @@ public sealed class SecretServiceSecretStore : ISecretStore, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(busAddress);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        var connection = new DBusConnection(busAddress);
+        DBusConnection connection;
+        try
+        {
+            connection = new DBusConnection(busAddress);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SecretStoreUnavailableException("the session bus address is not usable", e);
+        }
+
         try
         {
             Wait(() => connection.ConnectAsync().AsTask(), timeout, "connecting to the session bus");
@@ -209,15 +218,18 @@ public sealed class SecretServiceSecretStore : ISecretStore, IDisposable
 
             return task.Result;
         }
-        catch (AggregateException e) when (e.InnerException is DBusExceptionBase or SecretStoreUnavailableException or CryptographicException or InvalidOperationException or IOException)
+        catch (AggregateException e)
         {
-            if (e.InnerException is SecretStoreUnavailableException unavailable)
+            // Whatever the bus or the service does wrong (a bad address, a closed connection, an odd reply), the
+            // answer is the same: this store is unavailable and the file store takes over.
+            Exception cause = e.InnerException ?? e;
+            if (cause is SecretStoreUnavailableException unavailable)
             {
                 throw unavailable;
             }
 
-            string detail = e.InnerException is DBusErrorReplyException reply ? reply.ErrorName : e.InnerException.GetType().Name;
-            throw new SecretStoreUnavailableException($"the Secret Service failed while {what} ({detail})", e.InnerException);
+            string detail = cause is DBusErrorReplyException reply ? reply.ErrorName : cause.GetType().Name;
+            throw new SecretStoreUnavailableException($"the Secret Service failed while {what} ({detail})", cause);
         }
     }
 

@@ -214,7 +214,7 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Equal("t", fallback.Get("token"));
     }
 
-    public static TheoryData<string> UnusableBuses => ["no bus", "nobody listening", "never answers"];
+    public static TheoryData<string> UnusableBuses => ["no bus", "not an address", "nobody listening", "never answers"];
 
     [Theory]
     [MemberData(nameof(UnusableBuses))]
@@ -228,7 +228,11 @@ public sealed class SecretStoreTests : IDisposable
         using var silent = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         string socketPath = folder.File("bus");
         string? address = null;
-        if (bus == "nobody listening")
+        if (bus == "not an address")
+        {
+            address = "no-such-transport:x=1";
+        }
+        else if (bus == "nobody listening")
         {
             address = "unix:path=" + socketPath;
         }
