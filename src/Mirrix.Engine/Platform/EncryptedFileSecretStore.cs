@@ -39,6 +39,29 @@ public sealed class EncryptedFileSecretStore : ISecretStore
         }
     }
 
+    /// <summary>The names of the stored secrets, as a snapshot.</summary>
+    internal IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. values.Keys];
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="folder"/> holds this store's files.</summary>
+    internal static bool ExistsIn(string folder) =>
+        File.Exists(Path.Combine(folder, FileName)) || File.Exists(Path.Combine(folder, KeyFileName));
+
+    /// <summary>Removes the store's files from <paramref name="folder"/>: the secrets first, then their key.</summary>
+    internal static void DeleteFrom(string folder)
+    {
+        File.Delete(Path.Combine(folder, FileName));
+        File.Delete(Path.Combine(folder, KeyFileName));
+    }
+
     public string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

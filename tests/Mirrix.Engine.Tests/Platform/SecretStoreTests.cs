@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -195,11 +197,16 @@ public sealed class SecretStoreTests : IDisposable
     [Fact]
     public void DefaultStoreFallsBackToMemoryWhenTheFolderIsUnusable()
     {
-        Assert.IsType<EncryptedFileSecretStore>(SecretStores.CreateDefault(folder.Path, log));
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.IsType<EncryptedFileSecretStore>(SecretStores.CreateDefault(folder.Path, log, null, SecretStores.CallTimeout));
 
         string notAFolder = folder.File("file");
         File.WriteAllText(notAFolder, "");
-        ISecretStore fallback = SecretStores.CreateDefault(notAFolder, log);
+        ISecretStore fallback = SecretStores.CreateDefault(notAFolder, log, null, SecretStores.CallTimeout);
 
         Assert.IsType<MemorySecretStore>(fallback);
         Assert.True(capture.Contains(LogLevel.Error, "this run only"));
@@ -207,5 +214,107 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Equal("t", fallback.Get("token"));
     }
 
+    public static TheoryData<string> UnusableBuses => ["no bus", "not an address", "nobody listening", "never answers"];
+
+    [Theory]
+    [MemberData(nameof(UnusableBuses))]
+    public void WithoutASecretServiceTheDefaultIsTheFileStoreSaidOnce(string bus)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var silent = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        string socketPath = folder.File("bus");
+        string? address = null;
+        if (bus == "not an address")
+        {
+            address = "no-such-transport:x=1";
+        }
+        else if (bus == "nobody listening")
+        {
+            address = "unix:path=" + socketPath;
+        }
+        else if (bus == "never answers")
+        {
+            silent.Bind(new UnixDomainSocketEndPoint(socketPath));
+            silent.Listen();
+            address = "unix:path=" + socketPath;
+        }
+
+        var watch = Stopwatch.StartNew();
+        ISecretStore store = SecretStores.CreateDefault(folder.Path, log, address, TimeSpan.FromMilliseconds(300));
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        Assert.IsType<EncryptedFileSecretStore>(store);
+        LogEntry line = Assert.Single(capture.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("encrypted file", line.Message, StringComparison.Ordinal);
+        Assert.Contains(bus == "never answers" ? "did not answer" : bus == "no bus" ? "no session bus" : "Secret Service", line.Message, StringComparison.Ordinal);
+        store.Set("token", "t");
+        Assert.Equal("t", new EncryptedFileSecretStore(folder.Path, log).Get("token"));
+    }
+
+    [Fact]
+    public void AFailingSystemStoreHandsOverOnceAndForTheRestOfTheRun()
+    {
+        var primary = new FailingSecretStore();
+        int made = 0;
+        var fallback = new MemorySecretStore();
+        var store = new FallbackSecretStore(primary, () =>
+        {
+            made++;
+            return fallback;
+        }, log);
+
+        store.Set("token", "in the system store");
+        Assert.Equal("in the system store", store.Get("token"));
+        primary.Failing = true;
+        store.Set("token", "kept anyway");
+        primary.Failing = false;
+        store.Set("password", "pw");
+        store.Delete("token");
+
+        Assert.Same(fallback, store.Current);
+        Assert.Equal(1, made);
+        Assert.Null(store.Get("token"));
+        Assert.Equal("pw", fallback.Get("password"));
+        Assert.Null(primary.Get("password"));
+        LogEntry warning = Assert.Single(capture.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("keyring gone", warning.Message, StringComparison.Ordinal);
+    }
+
     private JsonObject ReadStored() => JsonNode.Parse(File.ReadAllText(SecretsPath))!.AsObject();
+
+    /// <summary>A system store that throws as an unreachable one does while <see cref="Failing"/> is set.</summary>
+    private sealed class FailingSecretStore : ISecretStore
+    {
+        private readonly MemorySecretStore values = new();
+
+        public bool Failing { get; set; }
+
+        public string? Get(string key) => Failing ? throw new SecretStoreUnavailableException("keyring gone") : values.Get(key);
+
+        public void Set(string key, string value)
+        {
+            if (Failing)
+            {
+                throw new SecretStoreUnavailableException("keyring gone");
+            }
+
+            values.Set(key, value);
+        }
+
+        public void Delete(string key)
+        {
+            if (Failing)
+            {
+                throw new SecretStoreUnavailableException("keyring gone");
+            }
+
+            values.Delete(key);
+        }
+    }
 }
