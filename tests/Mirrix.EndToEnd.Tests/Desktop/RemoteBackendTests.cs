@@ -97,6 +97,31 @@ public sealed class RemoteBackendTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("http://backend.example", null, "Refusing plain http to backend.example")]
+    [InlineData("https://backend.example", "/nonexistent/backend.pem", "MIRRIX_BACKEND_CERT names /nonexistent/backend.pem")]
+    public void The_program_refuses_a_bad_backend_setting_in_one_line_with_status_2_before_starting_anything(string address, string? certificate, string refusal)
+    {
+        var data = Path.Combine(folder, "data");
+        var environment = new Dictionary<string, string>
+        {
+            ["MIRRIX_APP_UUID"] = "6f1c9c1e-1111-4222-8333-444455556666",
+            ["MIRRIX_COUNTER_CONSTANT"] = "77",
+            ["MIRRIX_BACKEND_CERT"] = certificate ?? string.Empty,
+            ["DISPLAY"] = string.Empty,
+        };
+        using var app = DesktopApp.Start(["--backend", address, "--data-dir", data], environment);
+
+        Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        SpinWait.SpinUntil(() => app.Errors.Length > 0, TimeSpan.FromSeconds(5));
+        var lines = app.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith(refusal, lines[0], StringComparison.Ordinal);
+
+        // Not even the data folder: no log, no stores, no backend, and no window was asked for.
+        Assert.False(Directory.Exists(data), "The data folder was made: something started.");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static Func<string, string?> Settings(string? certificate = null) => name => name switch
