@@ -97,6 +97,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
 
         // Its warning at every start that keys may be stored unencrypted is about disks, which these keys never reach.
         builder.Logging.AddFilter(typeof(XmlKeyManager).FullName, LogLevel.Error);
+
         // A page on loopback must not answer under another host name (DNS rebinding).
         builder.Services.AddHostFiltering(filter => filter.AllowedHosts = ["127.0.0.1", "localhost"]);
 
