@@ -23,13 +23,16 @@ internal static class CommandLine
                                   their traces and exit (MIRRIX_EXAMPLES_USER/_PASSWORD, or a
                                   fresh account on the local backend)
           --backend URL           use the backend at URL instead of starting the local one
-                                  (also MIRRIX_BACKEND; it then needs MIRRIX_APP_UUID and
-                                  MIRRIX_COUNTER_CONSTANT, optionally MIRRIX_REGISTER_URL and
-                                  MIRRIX_BACKEND_CERT, a certificate file to trust alone)
+                                  (also MIRRIX_BACKEND; https, or http on this machine only; it then
+                                  needs MIRRIX_APP_UUID and MIRRIX_COUNTER_CONSTANT, optionally
+                                  MIRRIX_REGISTER_URL and MIRRIX_BACKEND_CERT, a certificate file
+                                  to trust alone)
           --automation            answer test commands on standard input (rect, pressables, text, screenshot, scene, frame, quit)
           --no-vsync              do not wait for the display between frames (benchmarks)
           --bench                 print start-up and per-frame measurements
           --help                  show this text
+
+        SIGTERM, SIGINT and SIGHUP close the game after the current frame; it then exits with 128 + the signal's number.
         """;
 
     /// <summary>The options, or the reason the command line is not understood; <paramref name="help"/> when --help was asked.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.Extensions.Logging;
 using Mirrix.Backend;
 using Mirrix.Engine;
 using Vantorel;
@@ -24,6 +25,7 @@ internal sealed class Deployment : IDisposable
     private readonly Lock gate = new();
     private Task<GameSettings>? settings;
     private EmbeddedBackend? backend;
+    private Log? backendLog;
 
     private Deployment(Func<Deployment, GameSettings> resolve, bool background)
     {
@@ -47,57 +49,34 @@ internal sealed class Deployment : IDisposable
         }
     }
 
-    /// <summary>Reads the environment and the flags; a bad setting is a clear message and no deployment.</summary>
-    public static Deployment? Prepare(DesktopOptions options, string dataFolder, ISecretStore secrets, Log log, out string? error)
+    /// <summary>Offline, the backend checked at start, or (with none) the embedded one in the data folder.</summary>
+    public static Deployment Prepare(DesktopOptions options, RemoteBackend? remote, string dataFolder, ISecretStore secrets, Log log)
     {
-        error = null;
         if (options.Offline)
         {
             return new Deployment(_ => new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED }, background: false);
         }
 
-        var address = options.Backend ?? Environment.GetEnvironmentVariable("MIRRIX_BACKEND");
-        if (string.IsNullOrEmpty(address))
+        if (remote == null)
         {
             return new Deployment(d => d.StartEmbedded(dataFolder, secrets, log), background: true);
         }
 
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) || uri.PathAndQuery != "/")
-        {
-            error = "MIRRIX_BACKEND / --backend must be an http or https address without a path, such as https://backend.example:8443.";
-            return null;
-        }
-
-        var uuid = Environment.GetEnvironmentVariable("MIRRIX_APP_UUID") ?? string.Empty;
-        if (!Vantorel.Tools.Validator.IsUuid(uuid))
-        {
-            error = "A configured backend needs MIRRIX_APP_UUID, the application's UUID as registered there.";
-            return null;
-        }
-
-        if (!int.TryParse(Environment.GetEnvironmentVariable("MIRRIX_COUNTER_CONSTANT"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var constant))
-        {
-            error = "A configured backend needs MIRRIX_COUNTER_CONSTANT, the counter constant it was registered with (a 32-bit integer).";
-            return null;
-        }
-
-        var register = Environment.GetEnvironmentVariable("MIRRIX_REGISTER_URL") ?? new Uri(uri, "/register").ToString();
         var deployment = new Deployment(
             _ => new GameSettings
             {
                 NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,
-                ApplicationUuid = uuid,
-                ProductionHost = uri.Authority,
-                TestHost = uri.Authority,
-                Scheme = uri.Scheme,
-                CounterConstant = constant,
-                TolbinUrl = register,
+                ApplicationUuid = remote.ApplicationUuid,
+                ProductionHost = remote.Address.Authority,
+                TestHost = remote.Address.Authority,
+                Scheme = remote.Address.Scheme,
+                CounterConstant = remote.CounterConstant,
+                TolbinUrl = remote.RegisterUrl,
             },
             background: false);
-        var certificate = Environment.GetEnvironmentVariable("MIRRIX_BACKEND_CERT");
-        if (!string.IsNullOrEmpty(certificate))
+        if (remote.Certificate != null)
         {
-            deployment.pin.Trust(X509CertificateLoader.LoadCertificateFromFile(certificate));
+            deployment.pin.Trust(remote.Certificate);
         }
 
         return deployment;
@@ -139,7 +118,12 @@ internal sealed class Deployment : IDisposable
         {
         }
 
-        backend?.Dispose();
+        if (backend != null)
+        {
+            backend.Dispose();
+            backendLog?.Info("Local backend stopped.");
+        }
+
         Http.Dispose();
     }
 
@@ -161,7 +145,15 @@ internal sealed class Deployment : IDisposable
                 secrets.Set(ConstantKey, constant.ToString(CultureInfo.InvariantCulture));
             }
 
-            backend = EmbeddedBackend.Start(Path.Combine(dataFolder, "backend"), new EmbeddedBackendOptions { ApplicationUuid = uuid, CounterConstant = constant });
+            backend = EmbeddedBackend.Start(
+                Path.Combine(dataFolder, "backend"),
+                new EmbeddedBackendOptions
+                {
+                    ApplicationUuid = uuid,
+                    CounterConstant = constant,
+                    ConfigureLogging = logging => logging.AddProvider(new BackendLogForwarder(log)),
+                });
+            backendLog = log;
             pin.Trust(backend.Certificate);
             log.Info($"Local backend at {backend.BaseUrl}, registration page at {backend.RegistrationUrl}");
             return new GameSettings

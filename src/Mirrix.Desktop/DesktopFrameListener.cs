@@ -10,20 +10,16 @@ internal sealed class DesktopFrameListener(
     Log log,
     AutomationChannel? automation,
     Action<string, Action<string, bool>>? requestScreenshot,
-    BenchProbe? bench) : IFrameListener
+    BenchProbe? bench,
+    ShutdownSignals signals) : IFrameListener
 {
-    private volatile bool closeRequested;
-
     /// <summary>Whether a scripted screenshot could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
-
-    /// <summary>Ends the run after the current frame; safe from any thread (Ctrl+C).</summary>
-    public void RequestClose() => closeRequested = true;
 
     public bool BeforeFrame(Runtime runtime)
     {
         var frame = runtime.Time.FrameCount;
-        if (closeRequested || (options.ExitAfter is { } last && frame >= last))
+        if (signals.Received || (options.ExitAfter is { } last && frame >= last))
         {
             return false;
         }

@@ -28,11 +28,11 @@ internal sealed class DesktopServices : IDisposable
     public Deployment Deployment { get; }
 
     /// <summary>Everything at once, the embedded backend (if any) already starting.</summary>
-    public static DesktopServices? Create(DesktopOptions options, out string? error)
+    public static DesktopServices Create(DesktopOptions options, RemoteBackend? remote)
     {
         var (dataFolder, log) = OpenLog(options);
-        var services = Create(options, dataFolder, log, out error);
-        services?.Deployment.StartInBackground();
+        var services = Create(options, remote, dataFolder, log);
+        services.Deployment.StartInBackground();
         return services;
     }
 
@@ -44,15 +44,10 @@ internal sealed class DesktopServices : IDisposable
     }
 
     /// <summary>The stores and the deployment in that folder; an embedded backend waits for <see cref="Deployment.StartInBackground"/>.</summary>
-    public static DesktopServices? Create(DesktopOptions options, string dataFolder, Log log, out string? error)
+    public static DesktopServices Create(DesktopOptions options, RemoteBackend? remote, string dataFolder, Log log)
     {
         var secrets = SecretStores.CreateDefault(dataFolder, log);
-        var deployment = Deployment.Prepare(options, dataFolder, secrets, log, out error);
-        if (deployment == null)
-        {
-            return null;
-        }
-
+        var deployment = Deployment.Prepare(options, remote, dataFolder, secrets, log);
         if (options.Offline)
         {
             log.Info("Offline: no network services are used.");

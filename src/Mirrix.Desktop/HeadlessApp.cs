@@ -7,7 +7,7 @@ namespace Mirrix.Desktop;
 /// <summary>The same build list on the headless host: no window, no sound, a fixed frame time, paced to real time unless told not to.</summary>
 internal static class HeadlessApp
 {
-    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers)
+    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, ShutdownSignals signals)
     {
         using var host = new HeadlessHost(buildList, new HeadlessOptions
         {
@@ -21,12 +21,7 @@ internal static class HeadlessApp
         var runtime = host.Runtime;
         var automation = options.Automation ? new AutomationChannel(Console.In, answers, requestScreenshot: null) : null;
         var bench = options.Bench ? new BenchProbe(answers) : null;
-        var listener = new DesktopFrameListener(options, runtime.Log, automation, requestScreenshot: null, bench);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            listener.RequestClose();
-        };
+        var listener = new DesktopFrameListener(options, runtime.Log, automation, requestScreenshot: null, bench, signals);
 
         host.Start(start);
         var clock = Stopwatch.StartNew();

@@ -38,6 +38,14 @@ internal static class Program
             }
         }
 
+        // A bad backend setting ends the program here, before a window, a log or a backend exists.
+        RemoteBackend? remote = null;
+        if (!options.Offline && !RemoteBackend.TryRead(options.Backend, Environment.GetEnvironmentVariable, out remote, out var backendError))
+        {
+            Console.Error.WriteLine(backendError);
+            return CommandLine.UsageExitCode;
+        }
+
         // The console is set up only when first written to, which is several milliseconds the first frame need not wait for.
         Func<TextWriter> answers = () => Console.Out;
         if (options.Automation)
@@ -48,31 +56,35 @@ internal static class Program
             answers = () => automationAnswers;
         }
 
-        if (!options.Headless && !options.RestExamples)
-        {
-            return RunWindow(options, buildList, start, answers, made => services = made);
-        }
-
-        using var shared = DesktopServices.Create(options, out var setupError);
-        if (shared == null)
-        {
-            return UsageError(setupError!);
-        }
-
-        services = shared;
         if (options.RestExamples)
         {
-            return RestExamplesApp.Run(shared);
+            using var examples = DesktopServices.Create(options, remote);
+            services = examples;
+            return RestExamplesApp.Run(examples);
         }
 
-        return HeadlessApp.Run(options, shared, buildList, start, answers());
+        // Caught from the start: a signal while the backend starts still closes everything in order.
+        using var signals = new ShutdownSignals();
+        if (!options.Headless)
+        {
+            return signals.ExitCode(RunWindow(options, remote, buildList, start, answers, made => services = made, signals));
+        }
+
+        int code;
+        using (var shared = DesktopServices.Create(options, remote))
+        {
+            services = shared;
+            code = HeadlessApp.Run(options, shared, buildList, start, answers(), signals);
+        }
+
+        return signals.ExitCode(code);
     }
 
     /// <summary>
     /// Opening the window is the longest step of starting, so the stores and the deployment are made on
-    /// a worker thread meanwhile; a bad setting closes the window before its first frame.
+    /// a worker thread meanwhile.
     /// </summary>
-    private static int RunWindow(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made)
+    private static int RunWindow(DesktopOptions options, RemoteBackend? remote, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made, ShutdownSignals signals)
     {
         var (dataFolder, log) = DesktopServices.OpenLog(options);
 
@@ -80,23 +92,17 @@ internal static class Program
         ProfileOptimization.SetProfileRoot(dataFolder);
         ProfileOptimization.StartProfile(StartupProfile);
         StartupTimeline.Mark("log");
-        var pending = Task.Run(() => (Services: DesktopServices.Create(options, dataFolder, log, out var failure), Error: failure));
-        string? setupError = null;
+        var pending = Task.Run(() => DesktopServices.Create(options, remote, dataFolder, log));
         var code = WindowApp.Run(options, log, () =>
         {
-            var (shared, error) = pending.GetAwaiter().GetResult();
-            setupError = error;
-            if (shared != null)
-            {
-                made(shared);
-            }
-
+            var shared = pending.GetAwaiter().GetResult();
+            made(shared);
             return shared;
-        }, buildList, start, answers);
+        }, buildList, start, answers, signals);
 
         // Also when the window could not open: the stores were made all the same.
-        pending.GetAwaiter().GetResult().Services?.Dispose();
-        return setupError != null ? UsageError(setupError) : code;
+        pending.GetAwaiter().GetResult().Dispose();
+        return code;
     }
 
     /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>

@@ -8,9 +8,9 @@ namespace Mirrix.Desktop;
 /// <summary>The game in a desktop window with the real platform services.</summary>
 internal static class WindowApp
 {
-    /// <param name="services">The stores and the deployment, waited for once the window is open; none when a setting was bad.</param>
+    /// <param name="services">The stores and the deployment, waited for once the window is open.</param>
     /// <param name="answers">Where automation answers and measurements go, asked for when first needed.</param>
-    public static int Run(DesktopOptions options, Log log, Func<DesktopServices?> services, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers)
+    public static int Run(DesktopOptions options, Log log, Func<DesktopServices> services, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, ShutdownSignals signals)
     {
         RaylibWindow window;
         try
@@ -37,11 +37,6 @@ internal static class WindowApp
         using (window)
         {
             var shared = services();
-            if (shared == null)
-            {
-                return 1;
-            }
-
             StartupTimeline.Mark("services");
             var dataFolder = shared.DataFolder;
             var runtimeServices = new RuntimeServices
@@ -63,7 +58,7 @@ internal static class WindowApp
             StartupTimeline.Mark("runtime");
             var automation = options.Automation ? new AutomationChannel(Console.In, answers(), window.RequestScreenshot) : null;
             var bench = options.Bench ? new BenchProbe(answers) : null;
-            var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench);
+            var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench, signals);
 
             // The jingle leaves the backend seconds to start; any other first scene may need it at once.
             if (start != global::Mirrix.BuildList.StartIndex)
@@ -75,13 +70,6 @@ internal static class WindowApp
             {
                 // The start-up profile ends here: the next start compiles ahead what it needs for its first frame.
                 ProfileOptimization.StartProfile(null);
-
-                // Ctrl+C is caught from here on (it sets the console up); before the first frame there is nothing to close cleanly.
-                Console.CancelKeyPress += (_, e) =>
-                {
-                    e.Cancel = true;
-                    listener.RequestClose();
-                };
                 shared.Deployment.StartInBackground();
             }));
             bench?.Report();
