@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
@@ -171,31 +170,6 @@ internal sealed class Deployment : IDisposable
         {
             log.Error("The local backend could not be started; the game runs without network services. " + e.Message);
             return new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED };
-        }
-    }
-
-    /// <summary>Trusts exactly one certificate once it is known; before that, the system's usual checks.</summary>
-    private sealed class CertificatePin
-    {
-        private byte[]? trusted;
-
-        public void Trust(X509Certificate2 certificate) => Volatile.Write(ref trusted, certificate.RawData);
-
-        public SocketsHttpHandler CreateHandler() => new()
-        {
-            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Validate },
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
-
-        private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
-        {
-            var pinned = Volatile.Read(ref trusted);
-            if (pinned == null)
-            {
-                return errors == SslPolicyErrors.None;
-            }
-
-            return certificate != null && CryptographicOperations.FixedTimeEquals(certificate.GetRawCertData(), pinned);
         }
     }
 }
