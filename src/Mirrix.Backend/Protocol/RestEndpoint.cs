@@ -93,7 +93,7 @@ internal static class RestEndpoint
         await WriteAnswerAsync(context.Response, answer).ConfigureAwait(false);
     }
 
-    private static RequestEnvelope? ReadEnvelope(ReadOnlySequence<byte> body)
+    internal static RequestEnvelope? ReadEnvelope(ReadOnlySequence<byte> body)
     {
         if (body.IsSingleSegment)
         {
