@@ -22,23 +22,27 @@ fi
 
 rm -rf "$out"
 dotnet build "$here/Mirrix.Fuzz/Mirrix.Fuzz.csproj" -c Release -o "$out" -v q -nologo >/dev/null
-for assembly in Mirrix.dll Mirrix.Backend.dll; do
-  "$tools/sharpfuzz" "$out/$assembly" >/dev/null
-done
 
 suite=()
 for folder in "$repo/tests/Mirrix.Backend.Tests/Fixtures/json-test-suite" "$repo/../shared/json-test-suite/test_parsing" "${JSON_SUITE:-/nonexistent}"; do
   [ -d "$folder" ] && suite+=("$folder"/*.json)
 done
 
+# Seeds first: instrumented code runs only under afl-fuzz.
+for target in "${targets[@]}"; do
+  rm -rf "$work/$target"
+  # Form bodies are not JSON: the registration form starts from its own seeds only.
+  if [ "$target" = registration ]; then corpus=(); else corpus=("${suite[@]}"); fi
+  dotnet "$out/Mirrix.Fuzz.dll" "$target" --seeds "$work/$target/seeds" "${corpus[@]}"
+done
+for assembly in Mirrix.dll Mirrix.Backend.dll; do
+  "$tools/sharpfuzz" "$out/$assembly" >/dev/null
+done
+
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_AFFINITY=1
 pids=()
 for target in "${targets[@]}"; do
   seeds="$work/$target/seeds" findings="$work/$target/findings"
-  rm -rf "$work/$target"
-  # Form bodies are not JSON: the registration form starts from its own seeds only.
-  if [ "$target" = registration ]; then corpus=(); else corpus=("${suite[@]}"); fi
-  dotnet "$out/Mirrix.Fuzz.dll" "$target" --seeds "$seeds" "${corpus[@]}"
   afl-fuzz -i "$seeds" -o "$findings" -t 5000 -m none -V "$seconds" -- dotnet "$out/Mirrix.Fuzz.dll" "$target" \
     >"$work/$target.log" 2>&1 &
   pids+=($!)
