@@ -8,7 +8,7 @@ namespace Mirrix.Fuzz;
 /// <summary>
 /// The registration form: the input is a form body, read by ASP.NET Core's form reader as the endpoint reads it,
 /// then cleaned, checked and shown again with its problems, as the endpoint does for a refused form. The
-/// endpoint catches only a body over the size limit; anything else it lets out is a finding. The anti-forgery
+/// endpoint catches a body over the size limit and one the form reader cannot read; anything else it lets out is a finding. The anti-forgery
 /// check sits between reading and checking and would refuse every fuzzed body, so it is left out.
 /// </summary>
 internal sealed class RegistrationTarget : IFuzzTarget
@@ -31,6 +31,11 @@ internal sealed class RegistrationTarget : IFuzzTarget
         catch (BadHttpRequestException e)
         {
             Outcome = $"refused with {e.StatusCode}";
+            return;
+        }
+        catch (InvalidDataException)
+        {
+            Outcome = "refused as unreadable";
             return;
         }
 
