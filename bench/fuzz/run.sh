@@ -43,7 +43,9 @@ export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT
 pids=()
 for target in "${targets[@]}"; do
   seeds="$work/$target/seeds" findings="$work/$target/findings"
-  afl-fuzz -i "$seeds" -o "$findings" -t 5000 -m none -V "$seconds" -- dotnet "$out/Mirrix.Fuzz.dll" "$target" \
+  # The backend target's database lands here; afl-fuzz ends the target without letting it clean up.
+  mkdir -p "$work/$target/tmp"
+  TMPDIR="$work/$target/tmp" afl-fuzz -i "$seeds" -o "$findings" -t 5000 -m none -V "$seconds" -- dotnet "$out/Mirrix.Fuzz.dll" "$target" \
     >"$work/$target.log" 2>&1 &
   pids+=($!)
   if [ ${#pids[@]} -ge 3 ]; then wait "${pids[0]}" || true; pids=("${pids[@]:1}"); fi
