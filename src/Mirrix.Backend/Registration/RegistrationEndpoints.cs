@@ -45,6 +45,11 @@ internal static class RegistrationEndpoints
         {
             return Html(context, RegistrationPage.Message("Formulář je moc dlouhý."), tooLarge.StatusCode);
         }
+        catch (InvalidDataException)
+        {
+            // Bytes that are not UTF-8, or more fields or longer names than the form reader takes: no browser sends these.
+            return Html(context, RegistrationPage.Message("Formulář nedorazil celý. Načti stránku znovu."), StatusCodes.Status400BadRequest);
+        }
 
         if (!await antiforgery.IsRequestValidAsync(context).ConfigureAwait(false))
         {
