@@ -24,7 +24,7 @@ rm -rf "$out"
 dotnet build "$here/Mirrix.Fuzz/Mirrix.Fuzz.csproj" -c Release -o "$out" -v q -nologo >/dev/null
 
 suite=()
-for folder in "$repo/tests/Mirrix.Backend.Tests/Fixtures/json-test-suite" "$repo/../shared/json-test-suite/test_parsing" "${JSON_SUITE:-/nonexistent}"; do
+for folder in "$repo/tests/Fixtures/json-test-suite" "$repo/../shared/json-test-suite/test_parsing" "${JSON_SUITE:-/nonexistent}"; do
   [ -d "$folder" ] && suite+=("$folder"/*.json)
 done
 
