@@ -1,52 +1,17 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Mirrix.Backend;
-using Mirrix.Engine;
+using Mirrix.Tests.Support;
 
 namespace Mirrix.Tests.Reliability;
 
-/// <summary>
-/// A reference backend in a folder of its own, with one child registered, and a raw HTTPS client that trusts
-/// exactly its certificate: requests go out as bytes, whatever they hold.
-/// </summary>
-public sealed class ReliabilityBackend : IAsyncLifetime
+/// <summary>The reliability tests' backend, with one child; requests go out as raw bytes, whatever they hold.</summary>
+public sealed class ReliabilityBackend() : LocalBackend(Uuid, Planck, Password, Nick)
 {
     public const string Uuid = "7c1d9e42-5a3b-4f60-8e17-d2b4a6c8f091";
     public const int Planck = 0x2468_ACE1;
     public const string Nick = "Pampeliska";
     public const string Password = "pw-Tajne-3f7a";
-
-    public string Folder { get; } = Directory.CreateTempSubdirectory("mirrix-reliability-").FullName;
-
-    public EmbeddedBackend Backend { get; private set; } = null!;
-
-    internal HttpClient Client { get; private set; } = null!;
-
-    public async Task InitializeAsync()
-    {
-        Backend = await EmbeddedBackend.StartAsync(Folder, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Planck });
-        Assert.True(await Backend.RegisterChildAsync(Nick, Password));
-        Client = new HttpClient(new CertificatePin(Backend.Certificate).CreateHandler())
-        {
-            BaseAddress = Backend.BaseUrl,
-            Timeout = TimeSpan.FromSeconds(30),
-        };
-    }
-
-    public async Task DisposeAsync()
-    {
-        Client.Dispose();
-        await Backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // The database file may still be closing; the temporary folder is left behind.
-        }
-    }
 
     /// <summary>Posts bytes to a service's endpoint; the status and the body text of the answer.</summary>
     internal async Task<(int Status, string Text)> PostAsync(string service, byte[] body, string? contentType = "application/json")
