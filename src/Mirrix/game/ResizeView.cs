@@ -7,13 +7,18 @@ public sealed class ResizeView : Component
 {
     // The widening formula holds the visible width roughly steady from 16:9 down to 4:3. Below 4:3 it
     // widens the view faster than the screen narrows (the board shrinks, and past ~0.55 it asks for
-    // 180 degrees or more), so narrower screens keep the width a 4:3 screen shows instead.
+    // 180 degrees or more), so narrower screens keep 4:3's view for as long as the content fits in it,
+    // then widen it just enough to show the content's whole width.
     private const float NarrowestWidenedAspect = 4f / 3f;
 
     // The camera takes anything below 180 degrees; a little margin keeps the tangent finite.
     private const float MaxFieldOfView = 179f;
 
     private const float DegreesToRadians = MathF.PI / 180f;
+
+    // The widest thing these scenes show, from the middle: a board's blocks or a full row of the thumbnail
+    // grid, out to the edges of their outermost places, with room for the cards' pop as they appear.
+    private static readonly float ContentHalfWidth = 1.05f * MathF.Max(BoardHalfWidth(), AppConfig.defaultThumbSpacing * AppConfig.thumbsInLine * 0.5f);
 
     private float initialSize;
     private float targetAspect;
@@ -38,7 +43,13 @@ public sealed class ResizeView : Component
         }
         else
         {
-            fieldOfView = KeepWidthOf(initialSize * (targetAspect / NarrowestWidenedAspect) * 0.93f, NarrowestWidenedAspect, a);
+            fieldOfView = initialSize * (targetAspect / NarrowestWidenedAspect) * 0.93f;
+            var distance = -camera.Transform.Position.Z;
+            if (distance > 0)
+            {
+                // The visible half-width at distance d is d × tan(v / 2) × aspect.
+                fieldOfView = MathF.Max(fieldOfView, 2f * MathF.Atan(ContentHalfWidth / (distance * a)) / DegreesToRadians);
+            }
         }
 
         camera.FieldOfView = MathF.Min(fieldOfView, MaxFieldOfView);
@@ -60,14 +71,15 @@ public sealed class ResizeView : Component
         }
     }
 
-    /// <summary>
-    /// The vertical field of view that shows, at aspect <paramref name="aspect"/>, the same world width as
-    /// <paramref name="fieldOfView"/> does at <paramref name="fromAspect"/>: the visible half-width at distance
-    /// d is d × tan(v / 2) × aspect, so the distance drops out.
-    /// </summary>
-    private static float KeepWidthOf(float fieldOfView, float fromAspect, float aspect)
+    /// <summary>How far a board reaches from the middle at most: its block's centre plus half a block of places.</summary>
+    private static float BoardHalfWidth()
     {
-        var halfWidthPerDistance = MathF.Tan(MathF.Min(fieldOfView, MaxFieldOfView) * 0.5f * DegreesToRadians) * fromAspect;
-        return 2f * MathF.Atan(halfWidthPerDistance / aspect) / DegreesToRadians;
+        var farthest = 0f;
+        foreach (var x in AppConfig.blockPosition.Values)
+        {
+            farthest = MathF.Max(farthest, x);
+        }
+
+        return farthest + (AppConfig.defaultBlockItemSize * AppConfig.defaultItemSpacing * 0.5f);
     }
 }

@@ -35,21 +35,25 @@ public sealed class WindowShapeTests
 
     [Theory]
     [InlineData(1279, 960)]
+    [InlineData(1100, 1000)]
     [InlineData(1000, 1000)]
+    [InlineData(800, 1000)]
     [InlineData(400, 800)]
     [InlineData(320, 1000)]
-    public void Narrower_than_4_by_3_the_view_shows_the_world_width_a_4_by_3_screen_shows(int width, int height)
+    [InlineData(320, 32767)]
+    public void Narrower_than_4_by_3_the_view_keeps_4_by_3s_height_until_it_must_widen_to_show_the_boards_reach(int width, int height)
     {
         using var world = GameWorld.Create([33, 33]);
-        world.Runtime.Screen.Resize(1280, 960);
+        world.Runtime.Screen.Resize(width, height);
         world.StartAtMenu();
         var camera = world.Runtime.MainCamera!;
-        var atFourThree = camera.VisibleRectAt().Width;
+        var halfWidth = camera.VisibleRectAt().Width / 2;
 
-        world.Runtime.Screen.Resize(width, height);
-        world.Host.Step();
-        Assert.Equal(atFourThree, camera.VisibleRectAt().Width, 3);
-        Assert.True(camera.FieldOfView < 180);
+        // The farthest a board's places reach: block centre 3.7 plus half of three card pitches of 2.3.
+        const float reach = 7.15f;
+        Assert.True(camera.FieldOfView >= 74.39f && camera.FieldOfView < 180, $"Field of view {camera.FieldOfView}.");
+        Assert.True(halfWidth >= reach, $"The view shows {halfWidth} either side of the middle.");
+        Assert.True(camera.FieldOfView < 74.41f || halfWidth < 8f, $"The view widens to {halfWidth} either side, more than the board needs.");
     }
 
     [Theory]
