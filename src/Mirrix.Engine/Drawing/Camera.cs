@@ -38,6 +38,15 @@ public sealed class Camera : Component
     /// <summary>Half the visible height, in world units, at a distance in front of the camera.</summary>
     public float HalfHeightAt(float distance) => distance * tanHalfFieldOfView;
 
+    /// <summary>The world rectangle the screen shows on the plane z = <paramref name="planeZ"/> in front of the camera.</summary>
+    public Rect VisibleRectAt(float planeZ = 0f)
+    {
+        var eye = Transform.Position;
+        var halfHeight = HalfHeightAt(planeZ - eye.Z);
+        var halfWidth = halfHeight * Aspect;
+        return new Rect(eye.X - halfWidth, eye.Y - halfHeight, halfWidth * 2f, halfHeight * 2f);
+    }
+
     /// <summary>Screen pixels per world unit for something at that world z.</summary>
     public float PixelsPerUnitAt(float worldZ)
     {
