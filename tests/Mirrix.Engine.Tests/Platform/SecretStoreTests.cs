@@ -148,13 +148,11 @@ public sealed class SecretStoreTests : IDisposable
         Assert.DoesNotContain(secret, warning.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void KeyAndSecretsFilesAreReadableByTheUserOnly()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
 
         new EncryptedFileSecretStore(folder.Path, log).Set("token", "t");
 
@@ -163,13 +161,11 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Equal(32, new FileInfo(KeyPath).Length);
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void KeyFileOpenToOthersIsRestricted()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
 
         new EncryptedFileSecretStore(folder.Path, log).Set("token", "t");
         File.SetUnixFileMode(KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
@@ -194,13 +190,10 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Equal(32, new FileInfo(KeyPath).Length);
     }
 
-    [Fact]
+    [SkippableFact]
     public void DefaultStoreFallsBackToMemoryWhenTheFolderIsUnusable()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux chooses between the Secret Service and the file");
 
         Assert.IsType<EncryptedFileSecretStore>(SecretStores.CreateDefault(folder.Path, log, null, SecretStores.CallTimeout));
 
@@ -216,14 +209,11 @@ public sealed class SecretStoreTests : IDisposable
 
     public static TheoryData<string> UnusableBuses => ["no bus", "not an address", "nobody listening", "never answers"];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(UnusableBuses))]
     public void WithoutASecretServiceTheDefaultIsTheFileStoreSaidOnce(string bus)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux chooses between the Secret Service and the file");
 
         using var silent = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         string socketPath = folder.File("bus");
