@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Mirrix.Backend.Protocol;
 
@@ -10,13 +11,26 @@ namespace Mirrix.Backend.Protocol;
 /// A plain request delegate that writes its answer itself: the endpoint runs for every call, and the generic
 /// result and parameter binding machinery cost more than the operation for the cheap ones.
 /// </remarks>
-internal static class RestEndpoint
+internal static partial class RestEndpoint
 {
     public const string Pattern = "/rest/{service}/amfJson";
 
     private const string AnswerType = "application/json; charset=utf-8";
 
-    public static async Task HandleAsync(HttpContext context, OperationTable operations)
+    public static async Task HandleAsync(HttpContext context, OperationTable operations, ILogger logger)
+    {
+        try
+        {
+            await AnswerAsync(context, operations).ConfigureAwait(false);
+        }
+        catch (Exception gone) when (gone is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            // A phone that lost its signal mid-request is everyday life, not a fault worth a stack trace.
+            LogClientGone(logger, context.Request.Path, gone.GetType().Name);
+        }
+    }
+
+    private static async Task AnswerAsync(HttpContext context, OperationTable operations)
     {
         var request = context.Request;
         if (request.RouteValues["service"] is not string service || !operations.HasService(service))
@@ -131,4 +145,7 @@ internal static class RestEndpoint
         response.ContentLength = envelope.Length;
         await response.BodyWriter.WriteAsync(envelope, response.HttpContext.RequestAborted).ConfigureAwait(false);
     }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The client went away during {Path} ({Kind}).")]
+    private static partial void LogClientGone(ILogger logger, PathString path, string kind);
 }
