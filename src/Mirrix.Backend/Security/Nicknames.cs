@@ -22,8 +22,10 @@ internal static class Nicknames
             return false;
         }
 
-        var length = new StringInfo(text).LengthInTextElements;
-        if (length < MinLength || length > MaxLength || !char.IsLetterOrDigit(text[0]) || !char.IsLetterOrDigit(text[^1]))
+        // Letters counted as the eye sees them: one with its marks is one, and it may end the nickname.
+        var letters = StringInfo.ParseCombiningCharacters(text);
+        var length = letters.Length;
+        if (length < MinLength || length > MaxLength || !Rune.IsLetterOrDigit(Rune.GetRuneAt(text, 0)) || !Rune.IsLetterOrDigit(Rune.GetRuneAt(text, letters[^1])))
         {
             return false;
         }
@@ -52,7 +54,7 @@ internal static class Nicknames
         foreach (var rune in nick.EnumerateRunes())
         {
             var script = UnicodeScripts.Of(rune);
-            if (script is UnicodeScripts.Common or UnicodeScripts.Inherited)
+            if (script is UnicodeScripts.Common or UnicodeScripts.Inherited or UnicodeScripts.Unknown)
             {
                 continue;
             }
