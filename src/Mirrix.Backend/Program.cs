@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend;
@@ -21,10 +20,11 @@ internal static class Program
             return await AdminCommand.RunAsync(args, configuration, new SystemAdminConsole(), CancellationToken.None).ConfigureAwait(false);
         }
 
-        WebApplication app;
+        var builder = WebApplication.CreateBuilder(args);
+        BackendSettings settings;
         try
         {
-            app = Build(args);
+            settings = BackendSettings.FromConfiguration(builder.Configuration);
         }
         catch (InvalidOperationException badSetting)
         {
@@ -33,29 +33,41 @@ internal static class Program
             return 1;
         }
 
-        await using (app)
+        WebApplication? app = null;
+        try
         {
-            try
+            app = Build(builder, settings);
+            await app.Services.PrepareDatabaseAsync(app.Lifetime.ApplicationStopping).ConfigureAwait(false);
+        }
+        catch (Exception failure) when (StartFailure.Describe(failure, settings) is { } line)
+        {
+            await Console.Error.WriteLineAsync(line).ConfigureAwait(false);
+            if (app is not null)
             {
-                await app.Services.PrepareDatabaseAsync(app.Lifetime.ApplicationStopping).ConfigureAwait(false);
-            }
-            catch (Exception failure) when (StartFailure.Describe(failure, app.Services.GetRequiredService<BackendSettings>()) is { } line)
-            {
-                await Console.Error.WriteLineAsync(line).ConfigureAwait(false);
-                return 1;
+                await app.DisposeAsync().ConfigureAwait(false);
             }
 
+            return 1;
+        }
+
+        await using (app)
+        {
             await app.RunAsync().ConfigureAwait(false);
         }
 
         return 0;
     }
 
-    /// <summary>The server with its settings, limits and endpoints, not yet started and its database not yet prepared.</summary>
+    /// <summary>The server as <see cref="Main"/> makes it from command-line arguments, not yet started and its database not yet prepared.</summary>
     internal static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
-        var settings = BackendSettings.FromConfiguration(builder.Configuration);
+        return Build(builder, BackendSettings.FromConfiguration(builder.Configuration));
+    }
+
+    /// <summary>The server with its settings, limits and endpoints.</summary>
+    private static WebApplication Build(WebApplicationBuilder builder, BackendSettings settings)
+    {
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ApplyLimits(settings));
         builder.Services.AddBackend(settings, TimeProvider.System);
 

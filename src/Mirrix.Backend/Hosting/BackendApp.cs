@@ -95,10 +95,12 @@ internal static partial class BackendApp
                 await database.MigrateAsync(cancellation).ConfigureAwait(false);
                 break;
             }
-            catch (NpgsqlException unreachable) when (unreachable.IsTransient && clock.GetUtcNow() + pause < deadline)
+            catch (NpgsqlException unreachable) when (unreachable.IsTransient && clock.GetUtcNow() < deadline)
             {
-                LogDatabaseWait(logger, pause.TotalSeconds, unreachable.Message);
-                await Task.Delay(pause, cancellation).ConfigureAwait(false);
+                // The last try comes at the end of the wait, not one pause before it.
+                var wait = TimeSpan.FromTicks(Math.Min(pause.Ticks, (deadline - clock.GetUtcNow()).Ticks));
+                LogDatabaseWait(logger, Math.Round(wait.TotalSeconds, 2), unreachable.Message);
+                await Task.Delay(wait, clock, cancellation).ConfigureAwait(false);
                 pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
             }
         }
