@@ -21,16 +21,25 @@ internal static partial class RestEndpoint
     {
         try
         {
-            await AnswerAsync(context, operations).ConfigureAwait(false);
+            await AnswerAsync(context, operations, logger).ConfigureAwait(false);
         }
         catch (Exception gone) when (gone is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
-            // A phone that lost its signal mid-request is everyday life, not a fault worth a stack trace.
-            LogClientGone(logger, context.Request.Path, gone.GetType().Name);
+            ClientGone(context, logger, gone);
         }
     }
 
-    private static async Task AnswerAsync(HttpContext context, OperationTable operations)
+    /// <summary>
+    /// A phone that lost its signal mid-request is everyday life, not a fault worth a stack trace. The connection
+    /// is given up too: Kestrel would otherwise wait on it for a next request while its body read is unfinished.
+    /// </summary>
+    private static void ClientGone(HttpContext context, ILogger logger, Exception gone)
+    {
+        LogClientGone(logger, context.Request.Path, gone.GetType().Name);
+        context.Abort();
+    }
+
+    private static async Task AnswerAsync(HttpContext context, OperationTable operations, ILogger logger)
     {
         var request = context.Request;
         if (request.RouteValues["service"] is not string service || !operations.HasService(service))
@@ -58,6 +67,11 @@ internal static partial class RestEndpoint
                 reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
                 read = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
             }
+        }
+        catch (BadHttpRequestException cutOff) when (context.RequestAborted.IsCancellationRequested)
+        {
+            ClientGone(context, logger, cutOff);
+            return;
         }
         catch (BadHttpRequestException tooLarge)
         {

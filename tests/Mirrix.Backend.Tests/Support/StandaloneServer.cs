@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend.Tests.Support;
@@ -20,15 +22,20 @@ internal sealed class StandaloneServer : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>What the server logged at the levels its settings let through.</summary>
+    public CapturedLogs Logs { get; } = new();
+
     /// <summary>Starts with the given "Backend:Name=value" settings on top of a temporary data folder.</summary>
     public static async Task<StandaloneServer> StartAsync(params string[] settings)
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
-        string[] args = ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", $"--Backend:DataFolder={folder}", .. settings.Select(setting => "--Backend:" + setting)];
+        string[] args = ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Mirrix=Debug", $"--Backend:DataFolder={folder}", .. settings.Select(setting => "--Backend:" + setting)];
         var app = Program.Build(args);
         await app.Services.PrepareDatabaseAsync(CancellationToken.None);
         await app.StartAsync();
-        return new StandaloneServer(app, folder, new Uri(app.Urls.Single()).Port);
+        var server = new StandaloneServer(app, folder, new Uri(app.Urls.Single()).Port);
+        app.Services.GetRequiredService<ILoggerFactory>().AddProvider(server.Logs);
+        return server;
     }
 
     public async Task<TcpClient> ConnectAsync()
