@@ -21,19 +21,59 @@ internal static class Program
         }
 
         var builder = WebApplication.CreateBuilder(args);
-        var settings = BackendSettings.FromConfiguration(builder.Configuration);
-        builder.WebHost.ConfigureKestrel(kestrel =>
+        BackendSettings settings;
+        try
         {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
-        });
+            settings = BackendSettings.FromConfiguration(builder.Configuration);
+        }
+        catch (InvalidOperationException badSetting)
+        {
+            // The settings' own checks name the setting that is wrong.
+            await Console.Error.WriteLineAsync(StartFailure.OneLine(badSetting.Message)).ConfigureAwait(false);
+            return 1;
+        }
+
+        WebApplication? app = null;
+        try
+        {
+            app = Build(builder, settings);
+            await app.Services.PrepareDatabaseAsync(app.Lifetime.ApplicationStopping).ConfigureAwait(false);
+        }
+        catch (Exception failure) when (StartFailure.Describe(failure, settings) is { } line)
+        {
+            await Console.Error.WriteLineAsync(line).ConfigureAwait(false);
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
+            return 1;
+        }
+
+        await using (app)
+        {
+            await app.RunAsync().ConfigureAwait(false);
+        }
+
+        return 0;
+    }
+
+    /// <summary>The server as <see cref="Main"/> makes it from command-line arguments, not yet started and its database not yet prepared.</summary>
+    internal static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        return Build(builder, BackendSettings.FromConfiguration(builder.Configuration));
+    }
+
+    /// <summary>The server with its settings, limits and endpoints.</summary>
+    private static WebApplication Build(WebApplicationBuilder builder, BackendSettings settings)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ApplyLimits(settings));
         builder.Services.AddBackend(settings, TimeProvider.System);
 
         var app = builder.Build();
         app.UseTrustedProxies(settings);
         app.MapBackend();
-        await app.Services.PrepareDatabaseAsync(app.Lifetime.ApplicationStopping).ConfigureAwait(false);
-        await app.RunAsync().ConfigureAwait(false);
-        return 0;
+        return app;
     }
 }

@@ -1,7 +1,10 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
 using Mirrix.Backend.Protocol;
 using Mirrix.Backend.Registration;
 using Mirrix.Backend.Security;
@@ -11,7 +14,7 @@ using Mirrix.Backend.Storage;
 namespace Mirrix.Backend.Hosting;
 
 /// <summary>The services and endpoints of the backend, shared by the standalone server and the embedded one.</summary>
-internal static class BackendApp
+internal static partial class BackendApp
 {
     public static IServiceCollection AddBackend(this IServiceCollection services, BackendSettings settings, TimeProvider clock)
     {
@@ -60,13 +63,59 @@ internal static class BackendApp
         return services;
     }
 
-    public static async Task PrepareDatabaseAsync(this IServiceProvider services, CancellationToken cancellation) =>
-        await services.GetRequiredService<Database>().MigrateAsync(cancellation).ConfigureAwait(false);
+    /// <summary>
+    /// Limits that keep slow or idle clients from holding connections, while a phone on a poor link still gets through.
+    /// Apply before any endpoint is added: the per-address limit is an endpoint default.
+    /// </summary>
+    public static void ApplyLimits(this KestrelServerOptions kestrel, BackendSettings settings)
+    {
+        kestrel.AddServerHeader = false;
+        var limits = kestrel.Limits;
+        limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+        limits.MinRequestBodyDataRate = new MinDataRate(settings.MinRequestBodyBytesPerSecond, settings.MinRequestBodyGrace);
+        limits.KeepAliveTimeout = settings.KeepAliveTimeout;
+        limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+        var perAddress = new ConnectionsPerAddress(settings.MaxConnectionsPerAddress, settings.TrustedProxies);
+        kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Limit));
+    }
+
+    /// <summary>Migrates the schema; a PostgreSQL server that is not up yet is retried with growing pauses for <see cref="BackendSettings.DatabaseStartWait"/>.</summary>
+    public static async Task PrepareDatabaseAsync(this IServiceProvider services, CancellationToken cancellation)
+    {
+        var settings = services.GetRequiredService<BackendSettings>();
+        var database = services.GetRequiredService<Database>();
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(BackendApp).FullName!);
+        var clock = services.GetRequiredService<TimeProvider>();
+        var deadline = clock.GetUtcNow() + settings.DatabaseStartWait;
+        var pause = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            try
+            {
+                await database.MigrateAsync(cancellation).ConfigureAwait(false);
+                break;
+            }
+            catch (NpgsqlException unreachable) when (unreachable.IsTransient && clock.GetUtcNow() < deadline)
+            {
+                // The last try comes at the end of the wait, not one pause before it.
+                var wait = TimeSpan.FromTicks(Math.Min(pause.Ticks, (deadline - clock.GetUtcNow()).Ticks));
+                LogDatabaseWait(logger, Math.Round(wait.TotalSeconds, 2), unreachable.Message);
+                await Task.Delay(wait, clock, cancellation).ConfigureAwait(false);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+        }
+
+        await services.GetRequiredService<UserStore>().FillSkeletonsAsync(cancellation).ConfigureAwait(false);
+    }
 
     public static void MapBackend(this WebApplication app)
     {
         var operations = app.Services.GetRequiredService<OperationTable>();
-        app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RestEndpoint).FullName!);
+        app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations, logger));
         app.MapRegistration();
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The database does not answer yet; trying again in {Seconds} s. ({Reason})")]
+    private static partial void LogDatabaseWait(ILogger logger, double seconds, string reason);
 }

@@ -15,6 +15,9 @@ internal sealed class BackendSettings
 
     public static readonly TimeSpan DefaultTokenIdleTimeout = TimeSpan.FromHours(2);
 
+    // Declared after the defaults it is made from.
+    private static readonly BackendSettings Defaults = new() { DataFolder = string.Empty };
+
     /// <summary>Folder of the SQLite file; unused when a PostgreSQL connection string is set.</summary>
     public required string DataFolder { get; init; }
 
@@ -41,6 +44,29 @@ internal sealed class BackendSettings
 
     public Func<int> SessionTickets { get; init; } = TokenCodec.NewSessionTicket;
 
+    /// <summary>
+    /// A request body slower than this on average, once the grace time is over, is dropped. A phone on a poor
+    /// mobile link still sends a few kilobytes a second; a body trickled in to hold the connection does not.
+    /// </summary>
+    public double MinRequestBodyBytesPerSecond { get; init; } = 240;
+
+    public TimeSpan MinRequestBodyGrace { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a connection may wait for its next request; the game's client opens a new one when it needs it.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long the request line and headers may take to arrive.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Open connections from one client address (IPv6: one /64); more are closed at once. A school's children
+    /// share one address behind its router, so this is far above what one child holds. Trusted proxies are not limited.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 200;
+
+    /// <summary>How long the start waits, retrying, for a PostgreSQL server that is not up yet.</summary>
+    public TimeSpan DatabaseStartWait { get; init; } = TimeSpan.FromSeconds(60);
+
     public string SqliteFile => Path.Combine(DataFolder, "mirrix-backend.db");
 
     public static BackendSettings FromConfiguration(IConfiguration configuration)
@@ -54,6 +80,12 @@ internal sealed class BackendSettings
             TokenIdleTimeout = ReadTimeSpan(section, "TokenIdleTimeout") ?? DefaultTokenIdleTimeout,
             DataProtectionKeysFolder = section["DataProtectionKeysFolder"] is { Length: > 0 } keys ? keys : null,
             TrustedProxies = Hosting.TrustedProxies.Parse(ReadList(section.GetSection("TrustedProxies"))),
+            MinRequestBodyBytesPerSecond = ReadNumber(section, "MinRequestBodyBytesPerSecond") ?? Defaults.MinRequestBodyBytesPerSecond,
+            MinRequestBodyGrace = ReadTimeSpan(section, "MinRequestBodyGrace") ?? Defaults.MinRequestBodyGrace,
+            KeepAliveTimeout = ReadTimeSpan(section, "KeepAliveTimeout") ?? Defaults.KeepAliveTimeout,
+            RequestHeadersTimeout = ReadTimeSpan(section, "RequestHeadersTimeout") ?? Defaults.RequestHeadersTimeout,
+            MaxConnectionsPerAddress = (int?)ReadNumber(section, "MaxConnectionsPerAddress") ?? Defaults.MaxConnectionsPerAddress,
+            DatabaseStartWait = ReadTimeSpan(section, "DatabaseStartWait") ?? Defaults.DatabaseStartWait,
         };
     }
 
@@ -67,13 +99,25 @@ internal sealed class BackendSettings
             return Database.ForPostgres(PostgresConnectionString);
         }
 
-        Directory.CreateDirectory(DataFolder);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(DataFolder);
+        }
+        else
+        {
+            // A folder made here is the backend's alone; one that existed keeps its mode, the files in it are private anyway.
+            Directory.CreateDirectory(DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         return Database.ForSqliteFile(SqliteFile);
     }
 
     // A list in appsettings.json, Backend__TrustedProxies__0=... in the environment, or one text with commas.
     private static IEnumerable<string> ReadList(IConfigurationSection section) =>
         section.Value is { } text ? text.Split(',') : section.GetChildren().Select(child => child.Value ?? string.Empty);
+
+    private static double? ReadNumber(IConfiguration section, string key) =>
+        section[key] is { Length: > 0 } text ? double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture) : null;
 
     private static TimeSpan? ReadTimeSpan(IConfiguration section, string key) =>
         section[key] is { Length: > 0 } text ? TimeSpan.Parse(text, CultureInfo.InvariantCulture) : null;

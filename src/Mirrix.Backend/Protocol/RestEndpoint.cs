@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Mirrix.Backend.Protocol;
 
@@ -10,13 +11,35 @@ namespace Mirrix.Backend.Protocol;
 /// A plain request delegate that writes its answer itself: the endpoint runs for every call, and the generic
 /// result and parameter binding machinery cost more than the operation for the cheap ones.
 /// </remarks>
-internal static class RestEndpoint
+internal static partial class RestEndpoint
 {
     public const string Pattern = "/rest/{service}/amfJson";
 
     private const string AnswerType = "application/json; charset=utf-8";
 
-    public static async Task HandleAsync(HttpContext context, OperationTable operations)
+    public static async Task HandleAsync(HttpContext context, OperationTable operations, ILogger logger)
+    {
+        try
+        {
+            await AnswerAsync(context, operations, logger).ConfigureAwait(false);
+        }
+        catch (Exception gone) when (gone is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            ClientGone(context, logger, gone);
+        }
+    }
+
+    /// <summary>
+    /// A phone that lost its signal mid-request is everyday life, not a fault worth a stack trace. The connection
+    /// is given up too: Kestrel would otherwise wait on it for a next request while its body read is unfinished.
+    /// </summary>
+    private static void ClientGone(HttpContext context, ILogger logger, Exception gone)
+    {
+        LogClientGone(logger, context.Request.Path, gone.GetType().Name);
+        context.Abort();
+    }
+
+    private static async Task AnswerAsync(HttpContext context, OperationTable operations, ILogger logger)
     {
         var request = context.Request;
         if (request.RouteValues["service"] is not string service || !operations.HasService(service))
@@ -44,6 +67,11 @@ internal static class RestEndpoint
                 reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
                 read = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
             }
+        }
+        catch (BadHttpRequestException cutOff) when (context.RequestAborted.IsCancellationRequested)
+        {
+            ClientGone(context, logger, cutOff);
+            return;
         }
         catch (BadHttpRequestException tooLarge)
         {
@@ -131,4 +159,7 @@ internal static class RestEndpoint
         response.ContentLength = envelope.Length;
         await response.BodyWriter.WriteAsync(envelope, response.HttpContext.RequestAborted).ConfigureAwait(false);
     }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The client went away during {Path} ({Kind}).")]
+    private static partial void LogClientGone(ILogger logger, PathString path, string kind);
 }

@@ -11,7 +11,11 @@ internal sealed record RegistrationForm(string Nick, string Password, string Con
     public IReadOnlyList<string> Problems()
     {
         var problems = new List<string>();
-        if (!Nicknames.IsValid(Nick))
+        if (Nicknames.MixesScripts(Nick))
+        {
+            problems.Add("Přezdívka musí být psaná jedním písmem, třeba jen latinkou nebo jen azbukou.");
+        }
+        else if (!Nicknames.IsValid(Nick))
         {
             problems.Add($"Přezdívka musí mít {Nicknames.MinLength} až {Nicknames.MaxLength} znaků: písmena nebo číslice (uprostřed smí být i _ - .).");
         }

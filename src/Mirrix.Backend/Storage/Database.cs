@@ -25,8 +25,12 @@ internal sealed class Database : IAsyncDisposable
 
     public SqlDialect Dialect => postgres is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
 
+    /// <summary>Read and written by the backend's user alone: the file holds password hashes and session tokens.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     public static Database ForSqliteFile(string path)
     {
+        KeepPrivate(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -38,6 +42,35 @@ internal sealed class Database : IAsyncDisposable
             DefaultTimeout = 30,
         };
         return new Database(null, builder.ToString());
+    }
+
+    /// <summary>
+    /// Creates the file for SQLite, which gives its -wal and -shm files the same mode, and narrows files an older
+    /// version left readable to all; whatever the mode of the folder they are in.
+    /// </summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = PrivateFileMode });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Made before; its mode is checked below.
+        }
+
+        foreach (var file in (ReadOnlySpan<string>)[path, path + "-wal", path + "-shm", path + "-journal"])
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~PrivateFileMode) != 0)
+            {
+                File.SetUnixFileMode(file, PrivateFileMode);
+            }
+        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton];
 
     public static int LatestVersion => Steps.Length;
 
@@ -66,6 +66,16 @@ internal static class Migrations
         // The longest window in use is an hour; an older row is purged at the next chance.
         "UPDATE rate_limits SET expires_at = window_start + 3600000",
         "CREATE INDEX rate_limits_expires_at ON rate_limits (expires_at)",
+    ];
+
+    /// <summary>
+    /// The look-alike key of each nickname, unique so two accounts cannot pass for each other; existing accounts
+    /// get theirs from the backend at start (see UserStore.FillSkeletonsAsync), as SQL cannot compute it.
+    /// </summary>
+    private static string[] NickSkeleton(SqlDialect dialect) =>
+    [
+        "ALTER TABLE users ADD COLUMN nick_skeleton TEXT NULL",
+        "CREATE UNIQUE INDEX users_nick_skeleton ON users (nick_skeleton)",
     ];
 
     private static string[] InitialSchema(SqlDialect dialect)

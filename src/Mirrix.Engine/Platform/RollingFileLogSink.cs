@@ -17,6 +17,7 @@ public sealed class RollingFileLogSink : ILogSink
     private readonly string path;
     private readonly long maxBytes;
     private readonly int keepFiles;
+    private readonly FileStreamOptions append = new() { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
     private long size;
 
     public RollingFileLogSink(string directory, long maxBytes = 1_048_576, int keepFiles = 3)
@@ -30,6 +31,19 @@ public sealed class RollingFileLogSink : ILogSink
         Directory.CreateDirectory(this.directory);
         path = Path.Combine(this.directory, FileName);
         size = File.Exists(path) ? new FileInfo(path).Length : 0;
+        if (!OperatingSystem.IsWindows())
+        {
+            // The log tells who played and when; it is the user's alone even in a folder others may read.
+            append.UnixCreateMode = AtomicFile.PrivateMode;
+            for (int i = 0; i <= keepFiles; i++)
+            {
+                string file = i == 0 ? path : RolledPath(i);
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~AtomicFile.PrivateMode) != 0)
+                {
+                    File.SetUnixFileMode(file, AtomicFile.PrivateMode);
+                }
+            }
+        }
     }
 
     public void Write(LogLevel level, string message)
@@ -43,7 +57,7 @@ public sealed class RollingFileLogSink : ILogSink
             }
 
             // Opened per line, so no handle stands in the way of rolling on any platform.
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            using (var stream = new FileStream(path, append))
             {
                 stream.Write(line);
             }

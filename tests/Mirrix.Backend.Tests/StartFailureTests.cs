@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Mirrix.Backend.Tests;
+
+/// <summary>The standalone program, run as a process, on a database it cannot use: one line naming the setting, exit code 1.</summary>
+public sealed class StartFailureTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("mirrix-backend-start-").FullName;
+
+    public static TheoryData<string> UnwritableFolders => new()
+    {
+        // A file where the folder should be.
+        "file/data",
+        // A read-only file system, which even root cannot write.
+        "/proc/mirrix-backend",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableFolders))]
+    public async Task UnwritableDataFolderIsOneLineAndExitCodeOne(string dataFolder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new SkipException("The folders of the cases are Unix paths.");
+        }
+
+        File.WriteAllText(Path.Combine(folder, "file"), string.Empty);
+        var (code, _, error, _) = await RunAsync(("Backend__DataFolder", Path.Combine(folder, dataFolder)));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Backend:DataFolder: ", line, StringComparison.Ordinal);
+        Assert.Contains("mirrix-backend.db", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task PostgresDownIsRetriedForTheWaitThenOneLineWithoutThePassword()
+    {
+        const string password = "sekret-9f3b";
+        var (code, output, error, took) = await RunAsync(
+            ("Backend__PostgresConnectionString", $"Host=127.0.0.1;Port={ClosedPort()};Database=mirrix_school;Username=mirrix;Password={password}"),
+            ("Backend__DatabaseStartWait", "00:00:02"));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Backend:PostgresConnectionString: ", line, StringComparison.Ordinal);
+        Assert.Contains("\"mirrix_school\"", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(password, output + error, StringComparison.Ordinal);
+        Assert.True(output.Split("does not answer yet").Length > 3, output);
+        Assert.InRange(took, TimeSpan.FromSeconds(1.9), TimeSpan.FromSeconds(30));
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static async Task<(int Code, string Output, string Error, TimeSpan Took)> RunAsync(params (string Name, string Value)[] environment)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirrix.Backend.dll"));
+        start.Environment["ASPNETCORE_URLS"] = "http://127.0.0.1:0";
+        start.Environment["Logging__Console__FormatterName"] = "simple";
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The backend kept running: " + await output);
+        }
+
+        return (process.ExitCode, await output, await error, clock.Elapsed);
+    }
+}
