@@ -1,9 +1,7 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using System.Xml.Linq;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -90,10 +88,6 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
 
         // The process that embeds the backend owns its signals and stops the backend itself, in its own order.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-
-        // The key ring is made at start even when the keys are never used, by default under the user's home.
-        // A form from an earlier start posts to a port nobody listens on any more, so the keys live in memory.
-        builder.Services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
 
         // Its warning at every start that keys may be stored unencrypted is about disks, which these keys never reach.
         builder.Logging.AddFilter(typeof(XmlKeyManager).FullName, LogLevel.Error);
@@ -185,27 +179,5 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    private sealed class MemoryKeyRepository : IXmlRepository
-    {
-        private readonly Lock gate = new();
-        private readonly List<XElement> elements = [];
-
-        public IReadOnlyCollection<XElement> GetAllElements()
-        {
-            lock (gate)
-            {
-                return [.. elements.Select(element => new XElement(element))];
-            }
-        }
-
-        public void StoreElement(XElement element, string friendlyName)
-        {
-            lock (gate)
-            {
-                elements.Add(new XElement(element));
-            }
-        }
     }
 }

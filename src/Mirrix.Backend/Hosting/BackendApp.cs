@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
@@ -50,6 +51,7 @@ internal static partial class BackendApp
         {
             // No key ever lands on disk; a form opened before a restart is simply asked for again.
             protection.UseEphemeralDataProtectionProvider();
+            services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
         }
 
         services.AddAntiforgery(options =>
