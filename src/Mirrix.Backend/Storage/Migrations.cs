@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, TokenEviction];
 
     public static int LatestVersion => Steps.Length;
 
@@ -66,6 +66,12 @@ internal static class Migrations
         // The longest window in use is an hour; an older row is purged at the next chance.
         "UPDATE rate_limits SET expires_at = window_start + 3600000",
         "CREATE INDEX rate_limits_expires_at ON rate_limits (expires_at)",
+    ];
+
+    /// <summary>Counts an application's tokens and finds its idlest anonymous one without reading the whole table.</summary>
+    private static string[] TokenEviction(SqlDialect dialect) =>
+    [
+        "CREATE INDEX tokens_app_user_last_used ON tokens (app_id, user_id, last_used_at)",
     ];
 
     private static string[] InitialSchema(SqlDialect dialect)
