@@ -38,6 +38,22 @@ public abstract class BurstLimitTests(LimitDatabase database)
     }
 
     [SkippableFact]
+    public async Task AClassLoggingInAtOnceBehindOneAddressGetsInThoughItOutnumbersTheAddressLimit()
+    {
+        await using var harness = await StartAsync();
+        var children = Enumerable.Range(0, LoginLimits.Default.FailuresPerAddress * 2).Select(_ => BackendHarness.NewNick()).ToList();
+        foreach (var child in children)
+        {
+            await harness.AddUserAsync(child, Password);
+        }
+
+        var token = await harness.CreateTokenAsync();
+        var answers = await Task.WhenAll(children.Select(child => harness.LoginAsync(token, child, Password)));
+
+        Assert.All(answers, answer => Assert.Equal("ok", answer.Text("status")));
+    }
+
+    [SkippableFact]
     public async Task AParallelRegistrationBurstCreatesAtMostTheHourlyLimit()
     {
         await using var harness = await StartAsync();

@@ -12,6 +12,10 @@ namespace Mirrix.Backend.Security;
 /// </summary>
 internal sealed class LoginLimiter(RateLimitStore store, BackendSettings settings, TimeProvider clock)
 {
+    private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan LongestPause = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(20);
+
     private LoginLimits Limits => settings.LoginLimits;
 
     /// <summary>
@@ -26,28 +30,43 @@ internal sealed class LoginLimiter(RateLimitStore store, BackendSettings setting
         var nickScope = trustedScope is not null && await store.IsMarkedAsync(trustedScope, now, cancellation).ConfigureAwait(false)
             ? NickScope(nickKey) + "@" + trustedScope
             : NickScope(nickKey);
-        if (await store.TryTakeAsync(nickScope, Limits.FailuresPerNickname, now, Limits.Window, cancellation).ConfigureAwait(false) is not { } nick)
+        if (await ReserveAsync(nickScope, Limits.FailuresPerNickname, cancellation).ConfigureAwait(false) is not { } nick)
         {
             return null;
         }
 
-        if (await store.TryTakeAsync(AddressScope(address), Limits.FailuresPerAddress, now, Limits.Window, cancellation).ConfigureAwait(false) is not { } fromAddress)
+        try
         {
-            await store.ReleaseAsync(nick, cancellation).ConfigureAwait(false);
-            return null;
+            if (await ReserveAsync(AddressScope(address), Limits.FailuresPerAddress, cancellation).ConfigureAwait(false) is { } fromAddress)
+            {
+                return new LoginAttempt(nick, fromAddress, trustedScope);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            await store.SettleAsync(nick, failed: false, forgive: false, CancellationToken.None).ConfigureAwait(false);
+            throw;
         }
 
-        return new LoginAttempt(nick, fromAddress, trustedScope);
+        await store.SettleAsync(nick, failed: false, forgive: false, cancellation).ConfigureAwait(false);
+        return null;
+    }
+
+    /// <summary>A wrong password: the attempt stays counted for the nickname and the address.</summary>
+    public async Task FailedAsync(LoginAttempt attempt, CancellationToken cancellation)
+    {
+        await store.SettleAsync(attempt.Nick, failed: true, forgive: false, cancellation).ConfigureAwait(false);
+        await store.SettleAsync(attempt.Address, failed: true, forgive: false, cancellation).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// A good login forgives the failures counted with it for the nickname and gives the address its attempt back
-    /// (the address keeps its failures, so one known account cannot reset them), and the address becomes trusted.
+    /// A good login forgives the nickname's failures and gives the address its attempt back (the address keeps its
+    /// failures, so one known account cannot reset them), and the address becomes the nickname's trusted one.
     /// </summary>
     public async Task SucceededAsync(LoginAttempt attempt, CancellationToken cancellation)
     {
-        await store.ClearAsync(attempt.Nick.ScopeKey, cancellation).ConfigureAwait(false);
-        await store.ReleaseAsync(attempt.Address, cancellation).ConfigureAwait(false);
+        await store.SettleAsync(attempt.Nick, failed: false, forgive: true, cancellation).ConfigureAwait(false);
+        await store.SettleAsync(attempt.Address, failed: false, forgive: false, cancellation).ConfigureAwait(false);
         if (attempt.TrustedScope is { } trusted)
         {
             await store.MarkAsync(trusted, clock.GetUtcNow(), Limits.TrustedAddressLifetime, cancellation).ConfigureAwait(false);
@@ -57,8 +76,33 @@ internal sealed class LoginLimiter(RateLimitStore store, BackendSettings setting
     /// <summary>Gives back an attempt whose password was never checked.</summary>
     public async Task AbandonAsync(LoginAttempt attempt, CancellationToken cancellation)
     {
-        await store.ReleaseAsync(attempt.Nick, cancellation).ConfigureAwait(false);
-        await store.ReleaseAsync(attempt.Address, cancellation).ConfigureAwait(false);
+        await store.SettleAsync(attempt.Nick, failed: false, forgive: false, cancellation).ConfigureAwait(false);
+        await store.SettleAsync(attempt.Address, failed: false, forgive: false, cancellation).ConfigureAwait(false);
+    }
+
+    // Attempts still being checked hold their place until decided: while they alone fill the limit, a further
+    // attempt waits for them rather than being refused, so a class logging in at once behind one address gets in.
+    private async Task<RateLimitHit?> ReserveAsync(string scope, int limit, CancellationToken cancellation)
+    {
+        var pause = FirstPause;
+        var waited = TimeSpan.Zero;
+        while (true)
+        {
+            var now = clock.GetUtcNow();
+            if (await store.TryReserveAsync(scope, limit, now, Limits.Window, cancellation).ConfigureAwait(false) is { } hit)
+            {
+                return hit;
+            }
+
+            if (waited >= MaxWait || await store.IsFullAsync(scope, limit, now, Limits.Window, cancellation).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            await Task.Delay(pause, cancellation).ConfigureAwait(false);
+            waited += pause;
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestPause.Ticks));
+        }
     }
 
     private static string NickScope(string nickKey) => "login-nick:" + nickKey;

@@ -129,7 +129,8 @@ internal sealed partial class TokenService(
 
         if (!verified)
         {
-            // The attempt stays counted. The client forgets its login on "fail"; the token forgets it too.
+            await limiter.FailedAsync(attempt, call.Cancellation).ConfigureAwait(false);
+            // The client forgets its login on "fail"; the token forgets it too.
             await tokens.BindUserAsync(session.TokenHash, null, call.Cancellation).ConfigureAwait(false);
             return new StatusAnswer(LoginFail, Answers.BadLogin);
         }

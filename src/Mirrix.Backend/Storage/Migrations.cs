@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, TokenEviction];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, TokenEviction, RateLimitPending];
 
     public static int LatestVersion => Steps.Length;
 
@@ -72,6 +72,12 @@ internal static class Migrations
     private static string[] TokenEviction(SqlDialect dialect) =>
     [
         "CREATE INDEX tokens_app_user_last_used ON tokens (app_id, user_id, last_used_at)",
+    ];
+
+    /// <summary>Attempts taken but not yet decided, which count towards a limit until they are.</summary>
+    private static string[] RateLimitPending(SqlDialect dialect) =>
+    [
+        "ALTER TABLE rate_limits ADD COLUMN pending INTEGER NOT NULL DEFAULT 0",
     ];
 
     private static string[] InitialSchema(SqlDialect dialect)
