@@ -69,6 +69,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
             TokenLifetime = options.TokenLifetime,
             TokenIdleTimeout = options.TokenIdleTimeout,
             LoginLimits = options.LoginLimits,
+            AbuseLimits = options.AbuseLimits,
             SessionTickets = options.SessionTickets ?? Security.TokenCodec.NewSessionTicket,
             TrustedProxies = TrustedProxies.Parse(options.TrustedProxies),
         };

@@ -39,6 +39,8 @@ public sealed class EmbeddedBackendOptions
 
     internal LoginLimits LoginLimits { get; init; } = LoginLimits.Default;
 
+    internal AbuseLimits AbuseLimits { get; init; } = AbuseLimits.Default;
+
     internal Func<int>? SessionTickets { get; init; }
 
     /// <summary>Proxy addresses or networks whose X-Forwarded-For names the client.</summary>

@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using Mirrix.Backend.Hosting;
+using Mirrix.Backend.Security;
 using Mirrix.Backend.Tests.Support;
 
 namespace Mirrix.Backend.Tests;
@@ -7,6 +9,8 @@ namespace Mirrix.Backend.Tests;
 public sealed class LoginLimitTests
 {
     private const string Password = "spravne-heslo";
+    private const string Home = "203.0.113.5";
+    private const string Attacker = "198.51.100.7";
 
     [Fact]
     public async Task AfterFiveFailuresForANicknameEvenTheRightPasswordIsRefusedUntilTheWindowEnds()
@@ -67,5 +71,61 @@ public sealed class LoginLimitTests
         }
 
         Assert.Equal("RATE_LIMITED", (await harness.LoginAsync(token, nick, Password)).Text("code"));
+    }
+
+    [Theory]
+    [InlineData(Home, "ok", null)]
+    [InlineData(Attacker, "fail", "RATE_LIMITED")]
+    [InlineData("192.0.2.44", "fail", "RATE_LIMITED")]
+    public async Task FailuresFromElsewhereDoNotLockAChildOutAtTheAddressItLastLoggedInFrom(string from, string status, string? code)
+    {
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(trustedProxies: ["127.0.0.1"]));
+        var nick = BackendHarness.NewNick();
+        await harness.AddUserAsync(nick, Password);
+        var token = await harness.CreateTokenAsync();
+        Assert.Equal("ok", (await harness.LoginFromAsync(Home, token, nick, Password)).Text("status"));
+
+        for (var i = 0; i < LoginLimits.Default.FailuresPerNickname; i++)
+        {
+            Assert.Equal("BAD_LOGIN", (await harness.LoginFromAsync(Attacker, token, nick, "guess" + i)).Text("code"));
+        }
+
+        var answer = await harness.LoginFromAsync(from, token, nick, Password);
+
+        Assert.Equal((status, code), (answer.Text("status"), answer.Text("code")));
+    }
+
+    [Fact]
+    public async Task TheAddressAChildLastLoggedInFromStillHasItsOwnLimitForThatNickname()
+    {
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(trustedProxies: ["127.0.0.1"]));
+        var nick = BackendHarness.NewNick();
+        await harness.AddUserAsync(nick, Password);
+        var token = await harness.CreateTokenAsync();
+        Assert.Equal("ok", (await harness.LoginFromAsync(Home, token, nick, Password)).Text("status"));
+
+        var codes = new List<string?>();
+        for (var i = 0; i <= LoginLimits.Default.FailuresPerNickname; i++)
+        {
+            codes.Add((await harness.LoginFromAsync(Home, token, nick, "guess" + i)).Text("code"));
+        }
+
+        Assert.Equal([.. Enumerable.Repeat("BAD_LOGIN", LoginLimits.Default.FailuresPerNickname), "RATE_LIMITED"], codes);
+        Assert.Equal("RATE_LIMITED", (await harness.LoginFromAsync(Home, token, nick, Password)).Text("code"));
+    }
+
+    [Fact]
+    public async Task HashingRunsAFewAtATimeServerWide()
+    {
+        var abuse = AbuseLimits.Default with { ConcurrentPasswordHashes = 2 };
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(limits: new(1000, 1000, TimeSpan.FromMinutes(15)), abuse: abuse));
+        var token = await harness.CreateTokenAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => harness.LoginAsync(token, BackendHarness.NewNick(), "guess" + i)));
+
+        var gate = harness.Backend.Services.GetRequiredService<HashingGate>();
+        Assert.All(answers, answer => Assert.Equal("BAD_LOGIN", answer.Text("code")));
+        Assert.Equal(12, gate.Runs);
+        Assert.InRange(gate.MostAtOnce, 1, 2);
     }
 }

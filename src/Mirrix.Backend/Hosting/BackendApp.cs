@@ -30,6 +30,7 @@ internal static partial class BackendApp
         services.AddSingleton<CounterStore>();
         services.AddSingleton<RateLimitStore>();
         services.AddSingleton<LoginLimiter>();
+        services.AddSingleton<HashingGate>();
         services.AddSingleton<SessionLookup>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<AppConfigService>();

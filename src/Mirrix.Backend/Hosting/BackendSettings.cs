@@ -36,6 +36,8 @@ internal sealed class BackendSettings
 
     public int RankingSize { get; init; } = 10;
 
+    public AbuseLimits AbuseLimits { get; init; } = AbuseLimits.Default;
+
     /// <summary>Where the keys behind the registration form's anti-forgery tokens are kept; when unset they live in memory only.</summary>
     public string? DataProtectionKeysFolder { get; init; }
 

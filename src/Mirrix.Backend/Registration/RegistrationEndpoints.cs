@@ -28,6 +28,7 @@ internal static class RegistrationEndpoints
         IAntiforgery antiforgery,
         UserStore users,
         RateLimitStore limits,
+        HashingGate hashing,
         BackendSettings settings,
         TimeProvider clock)
     {
@@ -63,19 +64,22 @@ internal static class RegistrationEndpoints
             return Form(context, antiforgery, form.Nick, problems, StatusCodes.Status400BadRequest);
         }
 
+        // Every attempt from the address counts, before the nickname is looked up or anything hashed: a taken
+        // nickname costs no hash, and trying nicknames out is limited like creating accounts.
         var scope = "register-address:" + AddressKey.Of(context.Connection.RemoteIpAddress);
-        if (await limits.CountAsync(scope, clock.GetUtcNow(), RegistrationWindow, context.RequestAborted).ConfigureAwait(false) >= settings.RegistrationsPerAddressPerHour)
+        if (await limits.TryTakeAsync(scope, settings.RegistrationsPerAddressPerHour, clock.GetUtcNow(), RegistrationWindow, context.RequestAborted).ConfigureAwait(false) is null)
         {
             return Html(context, RegistrationPage.Message("Odsud už vzniklo moc nových účtů. Zkus to prosím později."), StatusCodes.Status429TooManyRequests);
         }
 
-        var created = await users.CreateAsync(form.Nick, Nicknames.Key(form.Nick), PasswordHasher.Hash(form.Password), context.RequestAborted).ConfigureAwait(false);
+        var nickKey = Nicknames.Key(form.Nick);
+        var created = await users.FindAsync(nickKey, context.RequestAborted).ConfigureAwait(false) is null
+            && await users.CreateAsync(form.Nick, nickKey, await hashing.RunAsync(() => PasswordHasher.Hash(form.Password), context.RequestAborted).ConfigureAwait(false), context.RequestAborted).ConfigureAwait(false);
         if (!created)
         {
             return Form(context, antiforgery, form.Nick, ["Tahle přezdívka už je obsazená. Zkus jinou."], StatusCodes.Status409Conflict);
         }
 
-        await limits.HitAsync(scope, clock.GetUtcNow(), RegistrationWindow, context.RequestAborted).ConfigureAwait(false);
         return Html(context, RegistrationPage.Done(form.Nick), StatusCodes.Status200OK);
     }
 

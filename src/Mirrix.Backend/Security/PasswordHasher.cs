@@ -37,8 +37,12 @@ internal static class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
-    /// <summary>Spends the time of one verification, for a nickname that does not exist.</summary>
-    public static void VerifyDecoy(string password) => Verify(password, Decoy.Value);
+    /// <summary>Spends the time of one verification, for a nickname that does not exist; always false.</summary>
+    public static bool VerifyDecoy(string password)
+    {
+        Verify(password, Decoy.Value);
+        return false;
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password.Normalize(NormalizationForm.FormC)), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

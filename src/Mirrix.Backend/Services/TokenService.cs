@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Mirrix.Backend.Hosting;
 using Mirrix.Backend.Protocol;
@@ -13,6 +14,8 @@ internal sealed partial class TokenService(
     UserStore users,
     SessionLookup sessions,
     LoginLimiter limiter,
+    HashingGate hashing,
+    RateLimitStore limits,
     BackendSettings settings,
     TimeProvider clock,
     ILogger<TokenService> logger)
@@ -35,9 +38,22 @@ internal sealed partial class TokenService(
             return Answers.Refused(Answers.ApplicationNotFound);
         }
 
-        var token = TokenCodec.NewToken();
         var now = clock.GetUtcNow();
-        await tokens.CreateAsync(TokenCodec.Hash(token), application.Id, settings.SessionTickets(), now, now + settings.TokenLifetime, call.Cancellation).ConfigureAwait(false);
+        var budget = "token-address:" + AddressKey.Of(call.RemoteAddress);
+        if (await limits.TryTakeAsync(budget, settings.AbuseLimits.NewTokensPerAddress, now, settings.AbuseLimits.NewTokenWindow, call.Cancellation).ConfigureAwait(false) is null)
+        {
+            LogTokenBudgetSpent(logger);
+            return Answers.Refused(Answers.RateLimited);
+        }
+
+        var token = TokenCodec.NewToken();
+        var created = await tokens.CreateAsync(TokenCodec.Hash(token), application.Id, settings.SessionTickets(), now, now + settings.TokenLifetime, call.Cancellation).ConfigureAwait(false);
+        if (!created)
+        {
+            LogLiveTokensFull(logger);
+            return Answers.Refused(Answers.RateLimited);
+        }
+
         return new TokenWire.CreateTokenAnswer(Answers.Ok, new TokenWire.CreatedFlashvars(token, now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -77,32 +93,74 @@ internal sealed partial class TokenService(
         }
 
         var nickKey = Nicknames.Key(login);
-        if (await limiter.IsBlockedAsync(nickKey, call.RemoteAddress, call.Cancellation).ConfigureAwait(false))
+        var user = nickKey.Length == 0 ? null : await users.FindAsync(nickKey, call.Cancellation).ConfigureAwait(false);
+        LoginAttempt? attempt;
+        try
+        {
+            attempt = await limiter.TryBeginAsync(nickKey, user?.PasswordHash, call.RemoteAddress, call.Cancellation).ConfigureAwait(false);
+        }
+        catch (DbException failure)
+        {
+            // An attempt that cannot be counted is not evaluated either: otherwise a full or read-only database
+            // would let guesses through without limit.
+            LogAttemptNotRecorded(logger, failure);
+            await ForgetLoginQuietlyAsync(session.TokenHash, call.Cancellation).ConfigureAwait(false);
+            return new StatusAnswer(LoginFail, Answers.RateLimited);
+        }
+
+        if (attempt is null)
         {
             LogRateLimited(logger);
             await tokens.BindUserAsync(session.TokenHash, null, call.Cancellation).ConfigureAwait(false);
             return new StatusAnswer(LoginFail, Answers.RateLimited);
         }
 
-        var user = nickKey.Length == 0 ? null : await users.FindAsync(nickKey, call.Cancellation).ConfigureAwait(false);
-        if (user is null)
+        bool verified;
+        try
         {
-            PasswordHasher.VerifyDecoy(password);
+            // An unknown nickname costs the same hash as a known one.
+            verified = await hashing.RunAsync(() => user is null ? PasswordHasher.VerifyDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash), call.Cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            await limiter.AbandonAsync(attempt, CancellationToken.None).ConfigureAwait(false);
+            throw;
         }
 
-        if (user is null || !PasswordHasher.Verify(password, user.PasswordHash))
+        if (!verified)
         {
-            await limiter.RecordFailureAsync(nickKey, call.RemoteAddress, call.Cancellation).ConfigureAwait(false);
+            await limiter.FailedAsync(attempt, call.Cancellation).ConfigureAwait(false);
             // The client forgets its login on "fail"; the token forgets it too.
             await tokens.BindUserAsync(session.TokenHash, null, call.Cancellation).ConfigureAwait(false);
             return new StatusAnswer(LoginFail, Answers.BadLogin);
         }
 
-        await limiter.RecordSuccessAsync(nickKey, call.Cancellation).ConfigureAwait(false);
-        await tokens.BindUserAsync(session.TokenHash, user.Id, call.Cancellation).ConfigureAwait(false);
+        await limiter.SucceededAsync(attempt, call.Cancellation).ConfigureAwait(false);
+        await tokens.BindUserAsync(session.TokenHash, user!.Id, call.Cancellation).ConfigureAwait(false);
         return new StatusOnly(LoginOk);
+    }
+
+    private async Task ForgetLoginQuietlyAsync(string tokenHash, CancellationToken cancellation)
+    {
+        try
+        {
+            await tokens.BindUserAsync(tokenHash, null, cancellation).ConfigureAwait(false);
+        }
+        catch (DbException)
+        {
+            // The database already refused the attempt's count, which has been logged; the answer stays a refusal.
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Login refused: too many failed attempts for the nickname or the client address.")]
     private static partial void LogRateLimited(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Login refused without checking the password: the attempt could not be counted in the database.")]
+    private static partial void LogAttemptNotRecorded(ILogger logger, Exception failure);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "createToken refused: the client address has used its budget of new tokens.")]
+    private static partial void LogTokenBudgetSpent(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "createToken refused: the application holds as many live tokens as it may, all of them logged in.")]
+    private static partial void LogLiveTokensFull(ILogger logger);
 }

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending];
 
     public static int LatestVersion => Steps.Length;
 
@@ -76,6 +76,18 @@ internal static class Migrations
     [
         "ALTER TABLE users ADD COLUMN nick_skeleton TEXT NULL",
         "CREATE UNIQUE INDEX users_nick_skeleton ON users (nick_skeleton)",
+    ];
+
+    /// <summary>Counts an application's tokens and finds its idlest anonymous one without reading the whole table.</summary>
+    private static string[] TokenEviction(SqlDialect dialect) =>
+    [
+        "CREATE INDEX tokens_app_user_last_used ON tokens (app_id, user_id, last_used_at)",
+    ];
+
+    /// <summary>Attempts taken but not yet decided, which count towards a limit until they are.</summary>
+    private static string[] RateLimitPending(SqlDialect dialect) =>
+    [
+        "ALTER TABLE rate_limits ADD COLUMN pending INTEGER NOT NULL DEFAULT 0",
     ];
 
     private static string[] InitialSchema(SqlDialect dialect)

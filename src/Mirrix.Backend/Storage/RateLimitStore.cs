@@ -3,19 +3,6 @@ namespace Mirrix.Backend.Storage;
 /// <summary>Hit counts in fixed time windows, kept in the database so that all instances share them.</summary>
 internal sealed class RateLimitStore(Database database)
 {
-    /// <summary>Hits of the key in the window that is still open at <paramref name="now"/>.</summary>
-    public async Task<int> CountAsync(string scopeKey, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
-    {
-        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        var hits = await connection.ScalarAsync(
-            null,
-            "SELECT hits FROM rate_limits WHERE scope_key = @k AND window_start > @cutoff",
-            cancellation,
-            ("@k", scopeKey),
-            ("@cutoff", (now - window).ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        return hits is null ? 0 : Convert.ToInt32(hits, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     /// <summary>Counts one hit; a window that has closed starts again at <paramref name="now"/>.</summary>
     public async Task HitAsync(string scopeKey, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
     {
@@ -38,6 +25,136 @@ internal sealed class RateLimitStore(Database database)
         await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Counts one hit unless the key already has <paramref name="limit"/> in its open window; <c>null</c> when it had.
+    /// One statement decides and counts, so parallel requests (and instances) take the hits one by one, as if in turn.
+    /// </summary>
+    public async Task<RateLimitHit?> TryTakeAsync(string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    {
+        if (limit <= 0)
+        {
+            return null;
+        }
+
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        var windowStart = await connection.ScalarAsync(
+            null,
+            """
+            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
+            ON CONFLICT (scope_key) DO UPDATE SET
+                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
+                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits < @limit
+            RETURNING window_start
+            """,
+            cancellation,
+            ("@k", scopeKey),
+            ("@now", now.ToUnixTimeMilliseconds()),
+            ("@end", (now + window).ToUnixTimeMilliseconds()),
+            ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
+            ("@limit", limit)).ConfigureAwait(false);
+        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Takes an attempt that is decided later (<see cref="SettleAsync"/>), unless the failures and the undecided
+    /// attempts of the open window already reach <paramref name="limit"/>; <c>null</c> when they do. One statement
+    /// decides and counts, so parallel attempts (and instances) can never together pass the limit.
+    /// </summary>
+    public async Task<RateLimitHit?> TryReserveAsync(string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    {
+        if (limit <= 0)
+        {
+            return null;
+        }
+
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        var windowStart = await connection.ScalarAsync(
+            null,
+            """
+            INSERT INTO rate_limits (scope_key, window_start, hits, pending, expires_at) VALUES (@k, @now, 0, 1, @end)
+            ON CONFLICT (scope_key) DO UPDATE SET
+                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 0 ELSE rate_limits.hits END,
+                pending = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.pending + 1 END,
+                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits + rate_limits.pending < @limit
+            RETURNING window_start
+            """,
+            cancellation,
+            ("@k", scopeKey),
+            ("@now", now.ToUnixTimeMilliseconds()),
+            ("@end", (now + window).ToUnixTimeMilliseconds()),
+            ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
+            ("@limit", limit)).ConfigureAwait(false);
+        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Whether the decided failures alone reach the limit, so waiting for undecided attempts is of no use.</summary>
+    public async Task<bool> IsFullAsync(string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        var hits = await connection.ScalarAsync(
+            null,
+            "SELECT hits FROM rate_limits WHERE scope_key = @k AND window_start > @cutoff",
+            cancellation,
+            ("@k", scopeKey),
+            ("@cutoff", (now - window).ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return hits is not null && Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) >= limit;
+    }
+
+    /// <summary>
+    /// Decides a reserved attempt: a failure stays counted, anything else is given back. <paramref name="forgive"/>
+    /// also clears the window's failures. A window that has closed since is left alone.
+    /// </summary>
+    public async Task SettleAsync(RateLimitHit hit, bool failed, bool forgive, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await connection.ExecuteAsync(
+            null,
+            """
+            UPDATE rate_limits SET
+                pending = CASE WHEN pending > 0 THEN pending - 1 ELSE 0 END,
+                hits = CASE WHEN @forgive = 1 THEN 0 WHEN @failed = 1 THEN hits + 1 ELSE hits END
+            WHERE scope_key = @k AND window_start = @start
+            """,
+            cancellation,
+            ("@k", hit.ScopeKey),
+            ("@start", hit.WindowStart),
+            ("@failed", failed ? 1 : 0),
+            ("@forgive", forgive ? 1 : 0)).ConfigureAwait(false);
+    }
+
+    /// <summary>Keeps a marker for the key until <paramref name="lifetime"/> from now, starting its time again if it exists.</summary>
+    public async Task MarkAsync(string scopeKey, DateTimeOffset now, TimeSpan lifetime, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await connection.ExecuteAsync(
+            null,
+            """
+            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
+            ON CONFLICT (scope_key) DO UPDATE SET window_start = @now, hits = 1, expires_at = @end
+            """,
+            cancellation,
+            ("@k", scopeKey),
+            ("@now", now.ToUnixTimeMilliseconds()),
+            ("@end", (now + lifetime).ToUnixTimeMilliseconds())).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsMarkedAsync(string scopeKey, DateTimeOffset now, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        return await connection.ScalarAsync(
+            null,
+            "SELECT 1 FROM rate_limits WHERE scope_key = @k AND expires_at > @now",
+            cancellation,
+            ("@k", scopeKey),
+            ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) is not null;
+    }
+
     /// <summary>Deletes every row whose window has closed: a row may name a client address, which is kept no longer than it counts.</summary>
     public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
     {
@@ -47,10 +164,4 @@ internal sealed class RateLimitStore(Database database)
 
     private static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, DateTimeOffset now, CancellationToken cancellation) =>
         connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
-
-    public async Task ClearAsync(string scopeKey, CancellationToken cancellation)
-    {
-        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        await connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE scope_key = @k", cancellation, ("@k", scopeKey)).ConfigureAwait(false);
-    }
 }

@@ -21,11 +21,33 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
         WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
         """;
 
-    public async Task CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
+    /// <summary>
+    /// Stores a new token. When the application already holds as many live tokens as it may, the idlest one that
+    /// nobody is logged in with makes room; false, and nothing stored, when every one of them is logged in.
+    /// </summary>
+    public async Task<bool> CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
         // Dead tokens are of no further use: clear them out while we are writing anyway.
         await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", createdAt.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(createdAt))).ConfigureAwait(false);
+        var live = Convert.ToInt64(
+            await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", cancellation, ("@a", applicationId)).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture);
+        var excess = live - settings.AbuseLimits.LiveTokensPerApplication + 1;
+        if (excess > 0)
+        {
+            var evicted = await connection.ExecuteAsync(
+                null,
+                "DELETE FROM tokens WHERE token_hash IN (SELECT token_hash FROM tokens WHERE app_id = @a AND user_id IS NULL ORDER BY last_used_at LIMIT @n)",
+                cancellation,
+                ("@a", applicationId),
+                ("@n", excess)).ConfigureAwait(false);
+            if (evicted < excess)
+            {
+                return false;
+            }
+        }
+
         await connection.ExecuteAsync(
             null,
             "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)",
@@ -35,6 +57,7 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
             ("@s", sessionTicket),
             ("@c", createdAt.ToUnixTimeMilliseconds()),
             ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return true;
     }
 
     /// <summary>The session of a token that is live at <paramref name="now"/>; finding it counts as a use.</summary>

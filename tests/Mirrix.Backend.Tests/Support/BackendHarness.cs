@@ -46,7 +46,9 @@ internal sealed class BackendHarness : IAsyncDisposable
         bool saveScore = true,
         int counterConstant = CounterConstant,
         string uuid = AppUuid,
-        IReadOnlyList<string>? trustedProxies = null) => new()
+        IReadOnlyList<string>? trustedProxies = null,
+        AbuseLimits? abuse = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null) => new()
         {
             ApplicationUuid = uuid,
             CounterConstant = counterConstant,
@@ -60,6 +62,8 @@ internal sealed class BackendHarness : IAsyncDisposable
             SessionTickets = tickets,
             PostgresConnectionString = postgres,
             TrustedProxies = trustedProxies ?? [],
+            AbuseLimits = abuse ?? AbuseLimits.Default,
+            ConfigureLogging = logging,
         };
 
     public static async Task<BackendHarness> StartAsync(EmbeddedBackendOptions? options = null, string? folder = null)
