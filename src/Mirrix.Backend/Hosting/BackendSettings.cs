@@ -71,23 +71,55 @@ internal sealed class BackendSettings
 
     public string SqliteFile => Path.Combine(DataFolder, "mirrix-backend.db");
 
+    /// <summary>
+    /// The settings from the configuration's section "Backend", every value checked; a value that cannot be read
+    /// or is out of range throws an <see cref="InvalidOperationException"/> naming its setting.
+    /// </summary>
     public static BackendSettings FromConfiguration(IConfiguration configuration)
     {
         var section = configuration.GetSection(SectionName);
+        BackendOptions options;
+        try
+        {
+            options = section.Get<BackendOptions>(binder => binder.ErrorOnUnknownConfiguration = false) ?? new BackendOptions();
+        }
+        catch (InvalidOperationException unreadable)
+        {
+            // The binder's own message names the setting and the value ("... at 'Backend:TokenLifetime' ...").
+            throw new InvalidOperationException(Describe(unreadable), unreadable);
+        }
+
+        var login = LoginLimits.Default;
+        var abuse = AbuseLimits.Default;
         return new BackendSettings
         {
-            DataFolder = section["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder(),
-            PostgresConnectionString = section["PostgresConnectionString"] is { Length: > 0 } connection ? connection : null,
-            TokenLifetime = ReadTimeSpan(section, "TokenLifetime") ?? DefaultTokenLifetime,
-            TokenIdleTimeout = ReadTimeSpan(section, "TokenIdleTimeout") ?? DefaultTokenIdleTimeout,
-            DataProtectionKeysFolder = section["DataProtectionKeysFolder"] is { Length: > 0 } keys ? keys : null,
+            DataFolder = options.DataFolder is { Length: > 0 } folder ? folder : DefaultDataFolder(),
+            PostgresConnectionString = options.PostgresConnectionString is { Length: > 0 } connection ? connection : null,
+            DataProtectionKeysFolder = options.DataProtectionKeysFolder is { Length: > 0 } keys ? keys : null,
+            TokenLifetime = Positive(options.TokenLifetime, nameof(TokenLifetime)) ?? DefaultTokenLifetime,
+            TokenIdleTimeout = Positive(options.TokenIdleTimeout, nameof(TokenIdleTimeout)) ?? DefaultTokenIdleTimeout,
+            MaxRequestBodyBytes = AtLeast(options.MaxRequestBodyBytes, 1024, nameof(MaxRequestBodyBytes)) ?? Defaults.MaxRequestBodyBytes,
+            RegistrationsPerAddressPerHour = AtLeast(options.RegistrationsPerAddressPerHour, 1, nameof(RegistrationsPerAddressPerHour)) ?? Defaults.RegistrationsPerAddressPerHour,
+            RankingSize = AtLeast(options.RankingSize, 1, nameof(RankingSize)) ?? Defaults.RankingSize,
+            LoginLimits = new LoginLimits(
+                AtLeast(options.LoginFailuresPerNickname, 1, nameof(BackendOptions.LoginFailuresPerNickname)) ?? login.FailuresPerNickname,
+                AtLeast(options.LoginFailuresPerAddress, 1, nameof(BackendOptions.LoginFailuresPerAddress)) ?? login.FailuresPerAddress,
+                Positive(options.LoginWindow, nameof(BackendOptions.LoginWindow)) ?? login.Window)
+            {
+                TrustedAddressLifetime = Positive(options.TrustedAddressLifetime, nameof(BackendOptions.TrustedAddressLifetime)) ?? login.TrustedAddressLifetime,
+            },
+            AbuseLimits = new AbuseLimits(
+                AtLeast(options.NewTokensPerAddress, 1, nameof(BackendOptions.NewTokensPerAddress)) ?? abuse.NewTokensPerAddress,
+                Positive(options.NewTokenWindow, nameof(BackendOptions.NewTokenWindow)) ?? abuse.NewTokenWindow,
+                AtLeast(options.LiveTokensPerApplication, 1, nameof(BackendOptions.LiveTokensPerApplication)) ?? abuse.LiveTokensPerApplication,
+                AtLeast(options.ConcurrentPasswordHashes, 1, nameof(BackendOptions.ConcurrentPasswordHashes)) ?? abuse.ConcurrentPasswordHashes),
             TrustedProxies = Hosting.TrustedProxies.Parse(ReadList(section.GetSection("TrustedProxies"))),
-            MinRequestBodyBytesPerSecond = ReadNumber(section, "MinRequestBodyBytesPerSecond") ?? Defaults.MinRequestBodyBytesPerSecond,
-            MinRequestBodyGrace = ReadTimeSpan(section, "MinRequestBodyGrace") ?? Defaults.MinRequestBodyGrace,
-            KeepAliveTimeout = ReadTimeSpan(section, "KeepAliveTimeout") ?? Defaults.KeepAliveTimeout,
-            RequestHeadersTimeout = ReadTimeSpan(section, "RequestHeadersTimeout") ?? Defaults.RequestHeadersTimeout,
-            MaxConnectionsPerAddress = (int?)ReadNumber(section, "MaxConnectionsPerAddress") ?? Defaults.MaxConnectionsPerAddress,
-            DatabaseStartWait = ReadTimeSpan(section, "DatabaseStartWait") ?? Defaults.DatabaseStartWait,
+            MinRequestBodyBytesPerSecond = AtLeast(options.MinRequestBodyBytesPerSecond, 0, nameof(MinRequestBodyBytesPerSecond)) ?? Defaults.MinRequestBodyBytesPerSecond,
+            MinRequestBodyGrace = Positive(options.MinRequestBodyGrace, nameof(MinRequestBodyGrace)) ?? Defaults.MinRequestBodyGrace,
+            KeepAliveTimeout = Positive(options.KeepAliveTimeout, nameof(KeepAliveTimeout)) ?? Defaults.KeepAliveTimeout,
+            RequestHeadersTimeout = Positive(options.RequestHeadersTimeout, nameof(RequestHeadersTimeout)) ?? Defaults.RequestHeadersTimeout,
+            MaxConnectionsPerAddress = AtLeast(options.MaxConnectionsPerAddress, 1, nameof(MaxConnectionsPerAddress)) ?? Defaults.MaxConnectionsPerAddress,
+            DatabaseStartWait = AtLeast(options.DatabaseStartWait, TimeSpan.Zero, nameof(DatabaseStartWait)) ?? Defaults.DatabaseStartWait,
         };
     }
 
@@ -118,9 +150,22 @@ internal sealed class BackendSettings
     private static IEnumerable<string> ReadList(IConfigurationSection section) =>
         section.Value is { } text ? text.Split(',') : section.GetChildren().Select(child => child.Value ?? string.Empty);
 
-    private static double? ReadNumber(IConfiguration section, string key) =>
-        section[key] is { Length: > 0 } text ? double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture) : null;
+    private static TimeSpan? Positive(TimeSpan? value, string name) => AtLeast(value, TimeSpan.FromTicks(1), name);
 
-    private static TimeSpan? ReadTimeSpan(IConfiguration section, string key) =>
-        section[key] is { Length: > 0 } text ? TimeSpan.Parse(text, CultureInfo.InvariantCulture) : null;
+    private static T? AtLeast<T>(T? value, T lowest, string name)
+        where T : struct, IComparable<T> =>
+        value is { } given && given.CompareTo(lowest) < 0
+            ? throw new InvalidOperationException($"The setting {SectionName}:{name} is {Format(given)}; it must be at least {Format(lowest)}.")
+            : value;
+
+    private static string Format<T>(T value)
+        where T : struct => value is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : value.ToString() ?? string.Empty;
+
+    /// <summary>The binder's message without its advice about the binder, which an operator cannot act on.</summary>
+    private static string Describe(InvalidOperationException unreadable)
+    {
+        var inner = unreadable.InnerException?.Message;
+        var message = unreadable.Message.Split(". ", 2)[0].TrimEnd('.') + ".";
+        return inner is null ? message : $"{message} {inner}";
+    }
 }

@@ -11,9 +11,9 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
     {
         var request = call.Read<TokenWire.TokenRequest>();
         var check = await FindAsync(request.Token, null, call.Cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         var slots = await states.ListAsync(session.Application.Id, session.UserId, call.Cancellation).ConfigureAwait(false);
@@ -24,9 +24,9 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
     {
         var request = call.Read<AppStateWire.SaveRequest>();
         var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         var metadata = request.MetaData ?? string.Empty;
@@ -53,9 +53,9 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
     {
         var request = call.Read<AppStateWire.LoadRequest>();
         var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         var name = request.ResourceName ?? string.Empty;
@@ -74,9 +74,9 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
     {
         var request = call.Read<AppStateWire.SlotRequest>();
         var check = await FindAsync(request.Token, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         var removed = await states.RemoveAsync(session.Application.Id, session.UserId, request.SlotNumber, call.Cancellation).ConfigureAwait(false);
@@ -122,12 +122,12 @@ internal sealed class AppStateService(SessionLookup sessions, AppStateStore stat
         : Answers.BadText;
 
     /// <summary>A logged-in session whose application saves states and has the slot (when one is given), or the refusal.</summary>
-    private async Task<object> FindAsync(string? token, int? slotNumber, CancellationToken cancellation)
+    private async Task<SessionCheck> FindAsync(string? token, int? slotNumber, CancellationToken cancellation)
     {
         var check = await sessions.FindLoggedInAsync(token, cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         if (!session.Application.SaveStateEnabled)

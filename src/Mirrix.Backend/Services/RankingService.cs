@@ -11,9 +11,9 @@ internal sealed class RankingService(SessionLookup sessions, RankingStore ranks,
     {
         var request = call.Read<RankingWire.SaveRankRequest>();
         var check = await sessions.FindLoggedInAsync(request.Token, call.Cancellation).ConfigureAwait(false);
-        if (check is not LoggedInSession session)
+        if (!check.IsLoggedIn(out var session, out var refused))
         {
-            return check;
+            return refused;
         }
 
         if (!session.Application.SaveScoreEnabled)

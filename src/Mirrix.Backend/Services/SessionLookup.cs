@@ -11,7 +11,7 @@ internal sealed class SessionLookup(TokenStore tokens, TimeProvider clock)
         string.IsNullOrEmpty(token) ? null : await tokens.FindLiveAsync(TokenCodec.Hash(token), clock.GetUtcNow(), cancellation).ConfigureAwait(false);
 
     /// <summary>A <see cref="LoggedInSession"/>, or the <see cref="StatusAnswer"/> refusal to answer instead.</summary>
-    public async Task<object> FindLoggedInAsync(string? token, CancellationToken cancellation)
+    public async Task<SessionCheck> FindLoggedInAsync(string? token, CancellationToken cancellation)
     {
         var session = await FindLiveAsync(token, cancellation).ConfigureAwait(false);
         if (session is null)
@@ -19,6 +19,6 @@ internal sealed class SessionLookup(TokenStore tokens, TimeProvider clock)
             return Answers.Refused(Answers.TokenDead);
         }
 
-        return session.UserId is { } userId ? new LoggedInSession(session, userId) : Answers.Refused(Answers.NotLoggedIn);
+        return session.UserId is { } userId ? new LoggedInSession(session, userId) : (SessionCheck)Answers.Refused(Answers.NotLoggedIn);
     }
 }
