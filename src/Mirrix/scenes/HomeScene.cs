@@ -13,7 +13,8 @@ internal static class HomeScene
 {
     public const string Name = "Home";
 
-    public static SceneDefinition Create(Func<GameSettings> settings, int menuIndex) => new(Name, scene => Build(scene, settings(), menuIndex));
+    /// <summary>The scene is built from the settings once they have come; until then the load waits.</summary>
+    public static SceneDefinition Create(Task<GameSettings> settings, int menuIndex) => new(Name, scene => Build(scene, settings.Result, menuIndex), settings);
 
     private static void Build(SceneContent scene, GameSettings settings, int menuIndex)
     {
