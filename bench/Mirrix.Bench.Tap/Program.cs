@@ -34,11 +34,11 @@ internal static class Program
         var data = Path.Combine(Path.GetTempPath(), "mirrix-tap-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var app = new DesktopProcess(desktop, ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", data, "--scene", "Menu", "--offline", .. appOptions]);
+            using var app = DesktopApp.Start(desktop, ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", data, "--scene", "Menu", "--offline", .. appOptions], errorLine: line => Console.Error.WriteLine("  app: " + line));
             using var probe = new ScreenProbe();
             using var clicks = new ClickListener();
             app.WaitFrames(3);
-            var window = Xdo.Run("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var window = Xdo.WindowOf(app.Id);
             var origin = WindowOrigin(window);
             var board = OpenBoard(app, window);
             Console.Error.WriteLine($"board: {board.Count} pairs ({string.Join(", ", board.Keys)}); window at {origin}");
@@ -85,11 +85,11 @@ internal static class Program
     }
 
     /// <summary>From the picture-set grid to a board whose cards have finished moving in; each picture's first card.</summary>
-    private static Dictionary<string, Box> OpenBoard(DesktopProcess app, string window)
+    private static Dictionary<string, (int X, int Y, int Width, int Height)> OpenBoard(DesktopApp app, string window)
     {
-        var thumb = (Box)Until("the picture sets", () => app.Pressables().FirstOrDefault(p => p.Name == "Thumb") is { Name: not null } t ? (object)t.Rect : null);
-        Click(app, window, thumb);
-        Until("the game scene", () => app.Send("scene") == "Game" ? "Game" : null);
+        var thumb = ((int X, int Y, int Width, int Height))Until("the picture sets", () => app.Pressables().FirstOrDefault(p => p.Name == "Thumb") is { Name: not null } t ? (object)t.Rect : null);
+        app.Click(window, thumb);
+        Until("the game scene", () => app.Scene() == "Game" ? "Game" : null);
         Until("a board", () =>
         {
             var pairs = app.Pressables().GroupBy(p => p.Name).Count(g => g.Count() == 2);
@@ -100,15 +100,16 @@ internal static class Program
     }
 
     /// <summary>One timed press, or none if the card did not turn (it was not pressable yet).</summary>
-    private static Sample? Press(DesktopProcess app, ScreenProbe probe, ClickListener clicks, string window, (int X, int Y) origin, string name, Box card)
+    private static Sample? Press(DesktopApp app, ScreenProbe probe, ClickListener clicks, string window, (int X, int Y) origin, string name, (int X, int Y, int Width, int Height) card)
     {
-        MoveTo(window, card.CenterX, card.CenterY);
+        var centreY = card.Y + (card.Height / 2);
+        Xdo.MoveTo(window, card.X + (card.Width / 2), centreY);
         app.WaitFrames(3);
-        var (rowX, rowY) = (origin.X + card.X, origin.Y + card.CenterY);
+        var (rowX, rowY) = (origin.X + card.X, origin.Y + centreY);
         var before = probe.Row(rowX, rowY, card.Width);
-        if (app.Send("watch " + name) is var armed && !armed.StartsWith("ok ", StringComparison.Ordinal))
+        if (app.Watch(name) == null)
         {
-            throw new InvalidOperationException($"watch {name}: {armed}");
+            throw new InvalidOperationException($"Nothing named {name} to watch.");
         }
 
         // "watch" is answered at the start of a frame: without a random delay every press would come
@@ -155,17 +156,16 @@ internal static class Program
             Thread.Sleep((int)hold);
         }
 
-        Xdo.Run("mouseup", "1");
-        var turned = app.Send("turned");
-        if (turned == "none" || visible == 0 || pressed == 0)
+        Xdo.Release();
+        var turned = app.Turned();
+        if (turned == null || visible == 0 || pressed == 0)
         {
-            Console.Error.WriteLine($"  {name}: no turn (app: {turned}, screen changed: {visible != 0}, press seen: {pressed != 0}); retried later");
+            Console.Error.WriteLine($"  {name}: no turn (app: {(turned == null ? "none" : string.Join(' ', turned))}, screen changed: {visible != 0}, press seen: {pressed != 0}); retried later");
             return null;
         }
 
-        var parts = turned.Split(' ');
-        long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new Sample(name, click, spawned, pressed, xdoExited, At(0), At(1), At(2), At(3), At(4), double.Parse(parts[5], CultureInfo.InvariantCulture), visible, lastUnchanged, reads);
+        long At(int i) => long.Parse(turned[i], CultureInfo.InvariantCulture);
+        return new Sample(name, click, spawned, pressed, xdoExited, At(0), At(1), At(2), At(3), At(4), double.Parse(turned[5], CultureInfo.InvariantCulture), visible, lastUnchanged, reads);
     }
 
     private static void Report(List<Sample> samples, int misses)
@@ -220,20 +220,6 @@ internal static class Program
 
         throw new TimeoutException($"Waited 20 s for {what}.");
     }
-
-    /// <summary>Hover first, then hold the button over two drawn frames (raylib loses a press and release between two polls).</summary>
-    private static void Click(DesktopProcess app, string window, Box rect)
-    {
-        MoveTo(window, rect.CenterX, rect.CenterY);
-        app.WaitFrames(2);
-        Xdo.Run("mousedown", "1");
-        Thread.Sleep(HoldMs);
-        app.WaitFrames(2);
-        Xdo.Run("mouseup", "1");
-    }
-
-    private static void MoveTo(string window, int x, int y) =>
-        Xdo.Run("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     private static (int X, int Y) WindowOrigin(string window)
     {

@@ -7,7 +7,7 @@ internal static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string Usage = """
+    public const string Usage = $"""
         Usage: Mirrix.Desktop [options]
 
           --windowed WxH          open a window of that size (default 1280x720)
@@ -27,7 +27,7 @@ internal static class CommandLine
                                   needs MIRRIX_APP_UUID and MIRRIX_COUNTER_CONSTANT, optionally
                                   MIRRIX_REGISTER_URL and MIRRIX_BACKEND_CERT, a certificate file
                                   to trust alone)
-          --automation            answer test commands on standard input (rect, pressables, text, screenshot, scene, frame, quit)
+          --automation            answer test commands on standard input ({Automation.AutomationCommands.Summary})
           --no-vsync              do not wait for the display between frames (benchmarks)
           --bench                 print start-up and per-frame measurements
           --help                  show this text

@@ -20,59 +20,55 @@ internal sealed class Deployment : IDisposable
     private const string ConstantKey = "mirrix.backend.counterConstant";
 
     private readonly CertificatePin pin = new();
-    private readonly Func<Deployment, GameSettings> resolve;
-    private readonly Lock gate = new();
-    private Task<GameSettings>? settings;
+    private readonly TaskCompletionSource<GameSettings> settings = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lazy<Task> starting;
     private EmbeddedBackend? backend;
     private Log? backendLog;
 
-    private Deployment(Func<Deployment, GameSettings> resolve, bool background)
+    private Deployment(Func<Deployment, GameSettings> resolve)
     {
         Http = new HttpService(pin.CreateHandler());
-        this.resolve = resolve;
-        if (!background)
-        {
-            settings = Task.FromResult(resolve(this));
-        }
+        starting = new Lazy<Task>(() => Task.Run(() => settings.SetResult(resolve(this))));
+    }
+
+    private Deployment(GameSettings known)
+    {
+        Http = new HttpService(pin.CreateHandler());
+        settings.SetResult(known);
+        starting = new Lazy<Task>(() => Task.CompletedTask);
     }
 
     public HttpService Http { get; }
 
-    /// <summary>The backend started in this process, once it runs; none for other deployments.</summary>
-    public EmbeddedBackend? LocalBackend
-    {
-        get
-        {
-            Settings();
-            return backend;
-        }
-    }
+    /// <summary>Done once the network services can be used: at once, or when the embedded backend has started.</summary>
+    public Task<GameSettings> Settings => settings.Task;
+
+    /// <summary>The backend started in this process, once <see cref="Settings"/> is done; none for other deployments.</summary>
+    public EmbeddedBackend? LocalBackend => backend;
 
     /// <summary>Offline, the backend checked at start, or (with none) the embedded one in the data folder.</summary>
     public static Deployment Prepare(DesktopOptions options, RemoteBackend? remote, string dataFolder, ISecretStore secrets, Log log)
     {
         if (options.Offline)
         {
-            return new Deployment(_ => new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED }, background: false);
+            return new Deployment(new GameSettings { NetworkServices = Tolbin.NetworkServicesStatus.DISABLED });
         }
 
         if (remote == null)
         {
-            return new Deployment(d => d.StartEmbedded(dataFolder, secrets, log), background: true);
+            return new Deployment(d => d.StartEmbedded(dataFolder, secrets, log));
         }
 
-        var deployment = new Deployment(
-            _ => new GameSettings
-            {
-                NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,
-                ApplicationUuid = remote.ApplicationUuid,
-                ProductionHost = remote.Address.Authority,
-                TestHost = remote.Address.Authority,
-                Scheme = remote.Address.Scheme,
-                CounterConstant = remote.CounterConstant,
-                TolbinUrl = remote.RegisterUrl,
-            },
-            background: false);
+        var deployment = new Deployment(new GameSettings
+        {
+            NetworkServices = Tolbin.NetworkServicesStatus.ENABLED,
+            ApplicationUuid = remote.ApplicationUuid,
+            ProductionHost = remote.Address.Authority,
+            TestHost = remote.Address.Authority,
+            Scheme = remote.Address.Scheme,
+            CounterConstant = remote.CounterConstant,
+            TolbinUrl = remote.RegisterUrl,
+        });
         if (remote.Certificate != null)
         {
             deployment.pin.Trust(remote.Certificate);
@@ -86,35 +82,26 @@ internal sealed class Deployment : IDisposable
     /// nothing to start. The window calls it once its first frame is on screen, so that the backend's
     /// start does not compete with opening the window.
     /// </summary>
-    public void StartInBackground()
-    {
-        lock (gate)
-        {
-            settings ??= Task.Run(() => resolve(this));
-        }
-    }
+    public void Start() => _ = starting.Value;
 
-    /// <summary>The settings, starting the embedded backend now if nothing has, and waiting for it while it starts.</summary>
-    public GameSettings Settings()
+    /// <summary>Starts the backend if nothing has and waits until the settings have come: for a run whose first scene needs them.</summary>
+    public GameSettings StartAndWait()
     {
-        StartInBackground();
-        return settings!.GetAwaiter().GetResult();
+        Start();
+        return Settings.GetAwaiter().GetResult();
     }
 
     public void Dispose()
     {
-        Task<GameSettings>? started;
-        lock (gate)
+        if (starting.IsValueCreated)
         {
-            started = settings;
-        }
-
-        try
-        {
-            started?.Wait(TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
+            try
+            {
+                starting.Value.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException)
+            {
+            }
         }
 
         if (backend != null)

@@ -4,15 +4,21 @@ using Mirrix.Engine.Backend;
 
 namespace Mirrix.Desktop;
 
-/// <summary>The app's work between frames: automation commands, scripted screenshots, the frame limit and measurements.</summary>
+/// <summary>
+/// The app's work between frames: automation commands, scripted screenshots, the frame limit, a signal to
+/// end, measurements, and the work that waits for the first frame to be on screen.
+/// </summary>
 internal sealed class DesktopFrameListener(
     DesktopOptions options,
     Log log,
     AutomationChannel? automation,
     Action<string, Action<string, bool>>? requestScreenshot,
     BenchProbe? bench,
-    ShutdownSignals signals) : IFrameListener
+    ShutdownSignals signals,
+    Action? firstFrameShown) : IFrameListener
 {
+    private Action? pendingFirstFrameWork = firstFrameShown;
+
     /// <summary>Whether a scripted screenshot could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -46,6 +52,11 @@ internal sealed class DesktopFrameListener(
     {
         automation?.AfterPresent();
         bench?.AfterPresent();
+        if (pendingFirstFrameWork is { } work)
+        {
+            pendingFirstFrameWork = null;
+            work();
+        }
     }
 
     private void OnScreenshot(string path, bool written)

@@ -27,15 +27,6 @@ internal sealed class DesktopServices : IDisposable
 
     public Deployment Deployment { get; }
 
-    /// <summary>Everything at once, the embedded backend (if any) already starting.</summary>
-    public static DesktopServices Create(DesktopOptions options, RemoteBackend? remote)
-    {
-        var (dataFolder, log) = OpenLog(options);
-        var services = Create(options, remote, dataFolder, log);
-        services.Deployment.StartInBackground();
-        return services;
-    }
-
     /// <summary>The data folder and the log, which the rest is made with (the window needs the log first).</summary>
     public static (string DataFolder, Log Log) OpenLog(DesktopOptions options)
     {
@@ -43,7 +34,7 @@ internal sealed class DesktopServices : IDisposable
         return (dataFolder, new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder)));
     }
 
-    /// <summary>The stores and the deployment in that folder; an embedded backend waits for <see cref="Deployment.StartInBackground"/>.</summary>
+    /// <summary>The stores and the deployment in that folder; an embedded backend waits for <see cref="Deployment.Start"/>.</summary>
     public static DesktopServices Create(DesktopOptions options, RemoteBackend? remote, string dataFolder, Log log)
     {
         var secrets = SecretStores.CreateDefault(dataFolder, log);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
 
 namespace Mirrix.Desktop;
@@ -7,22 +6,20 @@ namespace Mirrix.Desktop;
 /// <summary>The same build list on the headless host: no window, no sound, a fixed frame time, paced to real time unless told not to.</summary>
 internal static class HeadlessApp
 {
-    public static int Run(DesktopOptions options, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList, int start, TextWriter answers, ShutdownSignals signals)
+    public static HeadlessHost CreateHost(DesktopServices shared, IReadOnlyList<SceneDefinition> buildList) => new(buildList, new HeadlessOptions
     {
-        using var host = new HeadlessHost(buildList, new HeadlessOptions
-        {
-            DataFolder = shared.DataFolder,
-            ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            Preferences = shared.Preferences,
-            Secrets = shared.Secrets,
-            Http = shared.Deployment.Http,
-            LogToConsole = true,
-        });
-        var runtime = host.Runtime;
-        var automation = options.Automation ? new AutomationChannel(Console.In, answers, requestScreenshot: null) : null;
-        var bench = options.Bench ? new BenchProbe(answers) : null;
-        var listener = new DesktopFrameListener(options, runtime.Log, automation, requestScreenshot: null, bench, signals);
+        DataFolder = shared.DataFolder,
+        ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+        Preferences = shared.Preferences,
+        Secrets = shared.Secrets,
+        Http = shared.Deployment.Http,
+        LogToConsole = true,
+    });
 
+    /// <summary>Starts the run at a scene and steps frames until the listener stops it.</summary>
+    public static void RunFrames(HeadlessHost host, int start, DesktopFrameListener listener, bool paced)
+    {
+        var runtime = host.Runtime;
         host.Start(start);
         var clock = Stopwatch.StartNew();
         while (listener.BeforeFrame(runtime))
@@ -30,7 +27,7 @@ internal static class HeadlessApp
             host.Step();
             listener.BeforePresent(runtime);
             listener.AfterPresent(runtime);
-            if (options.VSync)
+            if (paced)
             {
                 var wait = TimeSpan.FromSeconds(runtime.Time.FrameCount * host.FrameTime) - clock.Elapsed;
                 if (wait > TimeSpan.Zero)
@@ -39,8 +36,5 @@ internal static class HeadlessApp
                 }
             }
         }
-
-        bench?.Report();
-        return 0;
     }
 }

@@ -16,7 +16,7 @@ internal static class RestExamplesApp
     public static int Run(DesktopServices shared)
     {
         var log = shared.Log;
-        var settings = shared.Deployment.Settings();
+        var settings = shared.Deployment.StartAndWait();
         if (settings.NetworkServices != Vantorel.Tolbin.NetworkServicesStatus.ENABLED)
         {
             log.Error("The REST examples need network services; drop --offline.");

@@ -1,5 +1,3 @@
-using System.Runtime;
-using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
 using Mirrix.Engine.Backend;
 
@@ -8,14 +6,12 @@ namespace Mirrix.Desktop;
 /// <summary>The game in a desktop window with the real platform services.</summary>
 internal static class WindowApp
 {
-    /// <param name="services">The stores and the deployment, waited for once the window is open.</param>
-    /// <param name="answers">Where automation answers and measurements go, asked for when first needed.</param>
-    public static int Run(DesktopOptions options, Log log, Func<DesktopServices> services, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, ShutdownSignals signals)
+    /// <summary>The window with its sound device and font; none (the reason logged) when it cannot open.</summary>
+    public static RaylibWindow? Open(DesktopOptions options, Log log)
     {
-        RaylibWindow window;
         try
         {
-            window = new RaylibWindow(
+            return new RaylibWindow(
                 new WindowOptions
                 {
                     Width = options.Width,
@@ -31,70 +27,30 @@ internal static class WindowApp
         catch (InvalidOperationException e)
         {
             log.Error(e.Message);
-            return 1;
-        }
-
-        using (window)
-        {
-            var shared = services();
-            StartupTimeline.Mark("services");
-            var dataFolder = shared.DataFolder;
-            var runtimeServices = new RuntimeServices
-            {
-                Log = log,
-                Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
-                Preferences = shared.Preferences,
-                Secrets = shared.Secrets,
-                Analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"), log),
-                Http = shared.Deployment.Http,
-                Browser = new SystemBrowser(log),
-                TimeZone = new SystemTimeZone(),
-                Audio = window.Audio,
-                TextMeasurer = window.TextMeasurer,
-                Platform = CurrentPlatform(),
-                DataFolder = dataFolder,
-            };
-            var runtime = new Runtime(buildList, runtimeServices);
-            StartupTimeline.Mark("runtime");
-            var automation = options.Automation ? new AutomationChannel(Console.In, answers(), window.RequestScreenshot) : null;
-            var bench = options.Bench ? new BenchProbe(answers) : null;
-            var listener = new DesktopFrameListener(options, log, automation, window.RequestScreenshot, bench, signals);
-
-            // The jingle leaves the backend seconds to start; any other first scene may need it at once.
-            if (start != global::Mirrix.BuildList.StartIndex)
-            {
-                shared.Deployment.StartInBackground();
-            }
-
-            window.Run(runtime, start, new AfterFirstFrame(listener, () =>
-            {
-                // The start-up profile ends here: the next start compiles ahead what it needs for its first frame.
-                ProfileOptimization.StartProfile(null);
-                shared.Deployment.StartInBackground();
-            }));
-            bench?.Report();
-            return listener.ScreenshotFailed ? 1 : 0;
+            return null;
         }
     }
 
-    /// <summary>Does the work that waits for the first frame once it is on screen; passes the rest on.</summary>
-    private sealed class AfterFirstFrame(IFrameListener inner, Action work) : IFrameListener
+    /// <summary>The run of the build list with the window's sound and text measure and the shared stores.</summary>
+    public static Runtime CreateRuntime(RaylibWindow window, DesktopServices shared, IReadOnlyList<SceneDefinition> buildList)
     {
-        private bool done;
-
-        public bool BeforeFrame(Runtime runtime) => inner.BeforeFrame(runtime);
-
-        public void BeforePresent(Runtime runtime) => inner.BeforePresent(runtime);
-
-        public void AfterPresent(Runtime runtime)
+        var dataFolder = shared.DataFolder;
+        var log = shared.Log;
+        return new Runtime(buildList, new RuntimeServices
         {
-            inner.AfterPresent(runtime);
-            if (!done)
-            {
-                done = true;
-                work();
-            }
-        }
+            Log = log,
+            Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), log),
+            Preferences = shared.Preferences,
+            Secrets = shared.Secrets,
+            Analytics = new JsonLinesAnalyticsSink(Path.Combine(dataFolder, "analytics.jsonl"), log),
+            Http = shared.Deployment.Http,
+            Browser = new SystemBrowser(log),
+            TimeZone = new SystemTimeZone(),
+            Audio = window.Audio,
+            TextMeasurer = window.TextMeasurer,
+            Platform = CurrentPlatform(),
+            DataFolder = dataFolder,
+        });
     }
 
     private static RuntimePlatform CurrentPlatform() =>

@@ -15,8 +15,6 @@ namespace Mirrix.Desktop.Automation;
 /// </summary>
 internal sealed class AutomationChannel
 {
-    public const string Commands = "rect NAME, pressables, text NAME, screenshot PATH, scene, frame, watch NAME, turned, quit";
-
     private readonly ConcurrentQueue<string> pending = new();
     private readonly TextWriter answers;
     private readonly Action<string, Action<string, bool>>? requestScreenshot;
@@ -66,7 +64,7 @@ internal sealed class AutomationChannel
         }
         else if (!watch.Waiting || watch.TimedOut)
         {
-            FinishTurned("none");
+            FinishTurned(AutomationCommands.None);
         }
     }
 
@@ -83,7 +81,7 @@ internal sealed class AutomationChannel
         {
         }
 
-        pending.Enqueue("quit");
+        pending.Enqueue(AutomationCommands.Quit);
     }
 
     private void Execute(Runtime runtime, string line)
@@ -95,12 +93,12 @@ internal sealed class AutomationChannel
         {
             case "":
                 break;
-            case "rect" when argument.Length > 0:
+            case AutomationCommands.Rect when argument.Length > 0:
                 Answer(runtime.FindObject(argument) is { } found && ObjectLocator.ScreenRect(runtime, found) is { } rect
                     ? ObjectLocator.Format(rect, runtime.Screen.Height)
-                    : "none");
+                    : AutomationCommands.None);
                 break;
-            case "pressables":
+            case AutomationCommands.Pressables:
                 foreach (var pressable in ObjectLocator.Pressables(runtime))
                 {
                     if (ObjectLocator.ScreenRect(runtime, pressable) is { } at)
@@ -109,34 +107,34 @@ internal sealed class AutomationChannel
                     }
                 }
 
-                Answer("end");
+                Answer(AutomationCommands.End);
                 break;
-            case "text" when argument.Length > 0:
-                Answer(TextOf(runtime.FindObject(argument)) is { } text ? "text " + text.ReplaceLineEndings("\\n") : "none");
+            case AutomationCommands.Text when argument.Length > 0:
+                Answer(TextOf(runtime.FindObject(argument)) is { } text ? AutomationCommands.Text + " " + text.ReplaceLineEndings("\\n") : AutomationCommands.None);
                 break;
-            case "screenshot" when argument.Length > 0:
+            case AutomationCommands.Screenshot when argument.Length > 0:
                 Screenshot(argument);
                 break;
-            case "scene":
+            case AutomationCommands.Scene:
                 Answer(runtime.Scenes.ActiveScene.Name);
                 break;
-            case "frame":
+            case AutomationCommands.Frame:
                 Answer(string.Create(CultureInfo.InvariantCulture, $"{runtime.Time.FrameCount} {runtime.Time.UnscaledTime:F3}"));
                 break;
-            case "watch" when argument.Length > 0:
+            case AutomationCommands.Watch when argument.Length > 0:
                 var watched = watch.Arm(runtime, argument);
-                Answer(watched > 0 ? string.Create(CultureInfo.InvariantCulture, $"ok {watched}") : "none");
+                Answer(watched > 0 ? string.Create(CultureInfo.InvariantCulture, $"{AutomationCommands.Ok} {watched}") : AutomationCommands.None);
                 break;
-            case "turned":
+            case AutomationCommands.Turned:
                 waiting = true;
                 awaitingTurn = true;
                 break;
-            case "quit":
-                Answer("ok");
+            case AutomationCommands.Quit:
+                Answer(AutomationCommands.Ok);
                 quit = true;
                 break;
             default:
-                Answer($"error unknown command \"{line}\" (commands: {Commands})");
+                Answer($"{AutomationCommands.Error} unknown command \"{line}\" (commands: {AutomationCommands.Summary})");
                 break;
         }
     }
@@ -149,14 +147,14 @@ internal sealed class AutomationChannel
     {
         if (requestScreenshot == null)
         {
-            Answer("error no window to take a screenshot of");
+            Answer(AutomationCommands.Error + " no window to take a screenshot of");
             return;
         }
 
         waiting = true;
         requestScreenshot(path, (saved, written) =>
         {
-            Answer(written ? "ok " + saved : "error the screenshot could not be written to " + saved);
+            Answer(written ? AutomationCommands.Ok + " " + saved : AutomationCommands.Error + " the screenshot could not be written to " + saved);
             waiting = false;
         });
     }

@@ -115,6 +115,12 @@ public sealed class Runtime
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene at that build index.");
         }
 
+        // There is no scene to play on meanwhile: the host waits for the work before it starts.
+        if (!Scenes.BuildList[buildIndex].IsReady)
+        {
+            throw new InvalidOperationException($"The first scene, \"{Scenes.BuildList[buildIndex].Name}\", depends on work that is not done yet.");
+        }
+
         Current = this;
         Input.Clear();
         Scenes.LoadNow(buildIndex);

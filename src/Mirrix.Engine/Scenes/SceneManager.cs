@@ -2,7 +2,8 @@ namespace Mirrix.Engine;
 
 /// <summary>
 /// The build list and the loaded scenes. A load is a request carried out at the end of the frame; the
-/// last request of a frame wins. Objects marked to survive loads live in a scene of their own.
+/// last request of a frame wins. A scene that depends on unfinished work is loaded at the end of the
+/// first frame after it is done. Objects marked to survive loads live in a scene of their own.
 /// </summary>
 public sealed class SceneManager
 {
@@ -68,7 +69,8 @@ public sealed class SceneManager
 
     internal void ProcessPendingLoad()
     {
-        if (pendingIndex < 0)
+        // A scene waiting for work stays asked for: the current one plays on until the work is done.
+        if (pendingIndex < 0 || !buildList[pendingIndex].IsReady)
         {
             return;
         }

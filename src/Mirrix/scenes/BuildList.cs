@@ -12,17 +12,13 @@ public static class BuildList
     public const int ControllerIndex = 4;
 
     /// <summary>The scenes for these deployment settings (network services off when none are given).</summary>
-    public static IReadOnlyList<SceneDefinition> Create(GameSettings? settings = null)
-    {
-        var known = settings ?? new GameSettings();
-        return Create(() => known);
-    }
+    public static IReadOnlyList<SceneDefinition> Create(GameSettings? settings = null) => Create(Task.FromResult(settings ?? new GameSettings()));
 
     /// <summary>
-    /// The scenes, with the deployment settings asked for only when the home scene is built, so that a
-    /// backend can start while the jingle plays.
+    /// The scenes, with deployment settings that may still be coming: a backend starts while the jingle
+    /// plays, and the home scene is loaded once it is up.
     /// </summary>
-    public static IReadOnlyList<SceneDefinition> Create(Func<GameSettings> settings, Jingle.Playback jingle = Jingle.Playback.DEFAULT) =>
+    public static IReadOnlyList<SceneDefinition> Create(Task<GameSettings> settings, Jingle.Playback jingle = Jingle.Playback.DEFAULT) =>
     [
         StartScene.Create(jingle),
         HomeScene.Create(settings, MenuIndex),

@@ -13,7 +13,12 @@ internal static class HomeScene
 {
     public const string Name = "Home";
 
-    public static SceneDefinition Create(Func<GameSettings> settings, int menuIndex) => new(Name, scene => Build(scene, settings(), menuIndex));
+    /// <summary>The scene is built from the settings once they have come; until then the load waits.</summary>
+    public static SceneDefinition Create(Task<GameSettings> settings, int menuIndex) => new(Name, scene => Build(scene, Arrived(settings), menuIndex), settings);
+
+    // The scene is never built before its settings are done, so nothing here waits on them.
+    private static GameSettings Arrived(Task<GameSettings> settings) =>
+        settings.IsCompleted ? settings.GetAwaiter().GetResult() : throw new InvalidOperationException("The home scene was built before its settings came.");
 
     private static void Build(SceneContent scene, GameSettings settings, int menuIndex)
     {

@@ -29,7 +29,7 @@ public sealed partial class EmbeddedBackendHousekeepingTests : IDisposable
             }
 
             Assert.Equal(HttpStatusCode.InternalServerError, await RegisterAsync(new Uri(found!.Groups[1].Value)));
-            Assert.Equal("ok", app.Send("quit"));
+            Assert.True(app.Quit());
             Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(15)));
         }
 

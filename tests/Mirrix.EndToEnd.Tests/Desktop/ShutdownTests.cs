@@ -64,7 +64,7 @@ public sealed partial class ShutdownTests(ITestOutputHelper output) : IDisposabl
         game.TypeInto("InputUser", Nick);
         game.TypeInto("InputPassword", Password);
         game.Press("ButtonLogin");
-        game.WaitFor("the login", TimeSpan.FromSeconds(15), () => game.TextOf("Nickname") == "text " + Nick ? Nick : null);
+        game.WaitFor("the login", TimeSpan.FromSeconds(15), () => game.TextOf("Nickname") == Nick ? Nick : null);
 
         var closing = Signal(game.App, number, signal);
 

@@ -40,7 +40,7 @@ public sealed class BoardTests : IDisposable
         }
 
         WaitForBoard(game, 3);
-        Assert.Equal("Game", game.App.Send("scene"));
+        Assert.Equal("Game", game.App.Scene());
     }
 
     public void Dispose()

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Mirrix.EndToEnd.Tests.Window;
 
 namespace Mirrix.EndToEnd.Tests.Game;
@@ -62,56 +61,22 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public void WaitForScene(string scene) => WaitFor($"scene {scene}", TimeSpan.FromSeconds(15), () => App.Send("scene") == scene ? scene : null);
+    public void WaitForScene(string scene) => WaitFor($"scene {scene}", TimeSpan.FromSeconds(15), () => App.Scene() == scene ? scene : null);
 
-    public bool IsShown(string name) => App.Send("rect " + name) != "none";
+    public bool IsShown(string name) => App.IsShown(name);
 
-    public string TextOf(string name) => App.Send("text " + name);
+    /// <summary>What the object shows, or none.</summary>
+    public string? TextOf(string name) => App.Text(name);
 
     /// <summary>Every pressable object with its rectangle, in scene order.</summary>
-    public List<(string Name, (int X, int Y, int Width, int Height) Rect)> Pressables() =>
-        [.. App.SendForList("pressables").Select(line =>
-        {
-            // Names may hold spaces; the rectangle is always the last four numbers.
-            var parts = line.Split(' ');
-            var n = parts.Length;
-            int At(int i) => int.Parse(parts[n - 4 + i], CultureInfo.InvariantCulture);
-            return (string.Join(' ', parts[..(n - 4)]), (At(0), At(1), At(2), At(3)));
-        })];
+    public List<(string Name, (int X, int Y, int Width, int Height) Rect)> Pressables() => App.Pressables();
 
-    public void MoveTo(int x, int y) =>
-        Xdo.Run("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    public void MoveTo(int x, int y) => Xdo.MoveTo(window, x, y);
 
-    /// <summary>
-    /// Hovers for two frames first, as a real mouse does: a press arriving in the frame of a pointer jump can
-    /// land where the pointer was before. Held ~80 ms and over two drawn frames: raylib polls once a frame
-    /// and loses a press and release that fall between two polls.
-    /// </summary>
-    public void Click((int X, int Y, int Width, int Height) rect)
-    {
-        MoveTo(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
-        App.WaitFrames(2);
-        Xdo.Press();
-        try
-        {
-            Thread.Sleep(80);
-            App.WaitFrames(2);
-        }
-        finally
-        {
-            Xdo.Release();
-        }
-    }
+    /// <summary>A real click in the middle of the rectangle (see <see cref="DesktopApp.Click"/>).</summary>
+    public void Click((int X, int Y, int Width, int Height) rect) => App.Click(window, rect);
 
-    /// <summary>Waits for seconds of the app's own clock: the game's delays run on it, and it stands still while a frame stalls.</summary>
-    public void WaitAppSeconds(double seconds)
-    {
-        var until = AppTime() + seconds;
-        while (AppTime() < until)
-        {
-            Thread.Sleep(20);
-        }
-    }
+    public void WaitAppSeconds(double seconds) => App.WaitAppSeconds(seconds);
 
     public void Press(string name) => Click(App.Rect(name));
 
@@ -122,7 +87,7 @@ internal sealed class GameWindow : IDisposable
         App.WaitFrames(2);
         Xdo.Type(text);
         App.WaitFrames(3);
-        Assert.Equal("text " + text, TextOf(field));
+        Assert.Equal(text, TextOf(field));
     }
 
     /// <summary>Saves the next frame into <see cref="ShotFolder"/>.</summary>
@@ -133,6 +98,4 @@ internal sealed class GameWindow : IDisposable
     }
 
     public void Dispose() => App.Dispose();
-
-    private double AppTime() => double.Parse(App.Send("frame").Split(' ')[1], CultureInfo.InvariantCulture);
 }

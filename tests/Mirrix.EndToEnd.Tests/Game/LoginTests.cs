@@ -29,7 +29,7 @@ public sealed class LoginTests : IDisposable
             game.TypeInto("InputUser", Nick);
             game.TypeInto("InputPassword", Password);
             game.Press("ButtonLogin");
-            game.WaitFor("the nickname in the menu bar", Answer, () => game.TextOf("Nickname") == "text " + Nick ? Nick : null);
+            game.WaitFor("the nickname in the menu bar", Answer, () => game.TextOf("Nickname") == Nick ? Nick : null);
             Assert.True(game.IsShown("ButtonLogout"), "The open menu does not offer to log out after the login.");
             Assert.False(game.IsShown("InputUser"), "The login form stays open after the login.");
             Shot(game, "menu-logged-in");
@@ -39,20 +39,20 @@ public sealed class LoginTests : IDisposable
         {
             // Nothing pressed: the jingle ends by itself and the kept login is used.
             game.WaitForScene("Home");
-            game.WaitFor("the automatic login", Answer, () => game.TextOf("Nickname") == "text " + Nick ? Nick : null);
+            game.WaitFor("the automatic login", Answer, () => game.TextOf("Nickname") == Nick ? Nick : null);
 
             OpenMenu(game, "ButtonLogout");
             game.Press("ButtonLogout");
             game.WaitFor("the login form after logging out", Answer, () => game.IsShown("InputUser") ? "shown" : null);
-            Assert.Equal("text ", game.TextOf("Nickname"));
+            Assert.Equal(string.Empty, game.TextOf("Nickname"));
             Shot(game, "menu-logged-out");
 
             game.TypeInto("InputUser", Nick);
             game.TypeInto("InputPassword", Password + "x");
             game.Press("ButtonLogin");
-            var console = game.WaitFor("the refusal", Answer, () => game.TextOf("Console") is { Length: > 5 } text ? text : null);
+            var console = game.WaitFor("the refusal", Answer, () => game.TextOf("Console") is { Length: > 0 } text ? text : null);
             Assert.Contains("Zkontroluj přezdívku a heslo.", console, StringComparison.Ordinal);
-            Assert.Equal("text ", game.TextOf("Nickname"));
+            Assert.Equal(string.Empty, game.TextOf("Nickname"));
             var shot = Shot(game, "menu-error");
 
             // The refusal is drawn in the console's crimson, not just held.

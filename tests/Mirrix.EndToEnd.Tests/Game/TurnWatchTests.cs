@@ -20,14 +20,14 @@ public sealed class TurnWatchTests : IDisposable
         game.WaitAppSeconds(1.5);
         var (name, card) = (cards[0].Key, game.Pressables().First(p => p.Name == cards[0].Key).Rect);
 
-        Assert.Equal("none", game.App.Send("watch Nobody"));
-        Assert.Equal("none", game.App.Send("turned"));
+        Assert.Null(game.App.Watch("Nobody"));
+        Assert.Null(game.App.Turned());
 
         // Both cards of the pair are watched; only the pressed one turns.
-        Assert.Equal("ok 2", game.App.Send("watch " + name));
+        Assert.Equal(2, game.App.Watch(name));
         var armed = game.App.Frame();
         game.Click(card);
-        var answer = game.App.Send("turned").Split(' ');
+        var answer = game.App.Turned() ?? throw new InvalidOperationException("The pressed card did not turn.");
         var turnedAt = game.App.Frame();
 
         Assert.Equal(6, answer.Length);
@@ -37,7 +37,7 @@ public sealed class TurnWatchTests : IDisposable
         Assert.InRange(double.Parse(answer[5], CultureInfo.InvariantCulture), 1.0, 100.0);
 
         // The watch fired once and is gone.
-        Assert.Equal("none", game.App.Send("turned"));
+        Assert.Null(game.App.Turned());
     }
 
     public void Dispose()

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Mirrix.EndToEnd.Tests.Window;
 
 /// <summary>
@@ -31,8 +29,7 @@ public sealed class DemoWindowFixture : IDisposable
     public long CapturedBytes => sound?.Bytes ?? 0;
 
     /// <summary>Moves the pointer to a point of the window (window pixels, top-left origin).</summary>
-    public void MoveTo(int x, int y) =>
-        Xdo.Run("mousemove", "--sync", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    public void MoveTo(int x, int y) => Xdo.MoveTo(Window, x, y);
 
     /// <summary>
     /// A press and a release a little apart: a window polled once a frame misses a click whose press

@@ -24,7 +24,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColors() > 200, "The frame looks blank.");
         AssertColor(Sky, shot[4, 4], "background");
-        Assert.Equal("Demo", App.Send("scene"));
+        Assert.Equal("Demo", App.Scene());
 
         var sun = App.Rect("Sun");
         Assert.True(Share(shot, sun, p => p.R > 200 && p.G is > 90 and < 235 && p.B < 120) > 0.25, "The sun is not drawn where its collider is.");
@@ -97,14 +97,14 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         Xdo.Run("key", "--delay", "40", "--repeat", "26", "BackSpace");
         Xdo.Type("abcdefghij");
         App.WaitFrames(3);
-        Assert.Equal("text abcdefghij", App.Send("text NameField"));
+        Assert.Equal("abcdefghij", App.Text("NameField"));
 
         Xdo.KeyDown("BackSpace");
         Thread.Sleep(1500);
         Xdo.KeyUp("BackSpace");
         App.WaitFrames(3);
 
-        var left = App.Send("text NameField")["text ".Length..];
+        var left = App.Text("NameField") ?? "(none)";
         Assert.True(left.Length <= 7 && "abcdefghij".StartsWith(left, StringComparison.Ordinal), $"Holding Backspace left \"{left}\".");
     }
 
@@ -127,7 +127,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         }
 
         Assert.True(fixture.CapturedBytes >= before + 20_000, $"Only {fixture.CapturedBytes - before} bytes of sound reached the device after the click.");
-        Assert.StartsWith("text Ahoj", App.Send("text Status"), StringComparison.Ordinal);
+        Assert.StartsWith("Ahoj", App.Text("Status"), StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -168,7 +168,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         // Away from the field, so the frame shows no hover; the caret blinks, which the thresholds allow for.
         fixture.MoveTo(5, 5);
         App.WaitFrames(3);
-        Assert.Equal("text " + text, App.Send("text NameField"));
+        Assert.Equal(text, App.Text("NameField"));
         return App.Screenshot(fixture.ScreenshotPath(screenshot));
     }
 

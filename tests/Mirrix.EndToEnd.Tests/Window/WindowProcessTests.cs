@@ -43,7 +43,7 @@ public sealed class WindowProcessTests : IDisposable
         var capture = new SoundCapture(folder);
         using var app = DesktopApp.Start(["--automation", "--scene", "DemoMusic", "--data-dir", Path.Combine(folder, "data")], capture.Environment());
         app.WaitFrames(10);
-        Assert.Equal("DemoMusic", app.Send("scene"));
+        Assert.Equal("DemoMusic", app.Scene());
 
         // The device drains a stream at once; only the per-frame refill keeps sound coming second after second.
         var samples = new List<long>();
@@ -66,13 +66,13 @@ public sealed class WindowProcessTests : IDisposable
         var window = Xdo.WindowOf(app.Id);
 
         // Keys go to the window under the pointer when there is no window manager.
-        Xdo.Run("mousemove", "--sync", "--window", window, "20", "20");
+        Xdo.MoveTo(window, 20, 20);
         Xdo.Key("F11");
         app.WaitFrames(5);
         var full = app.Screenshot(Path.Combine(folder, "full.png"));
         var button = app.Rect("PlayButton");
 
-        Xdo.Run("mousemove", "--sync", "--window", window, "20", "20");
+        Xdo.MoveTo(window, 20, 20);
         Xdo.Key("F11");
         app.WaitFrames(5);
         var windowed = app.Screenshot(Path.Combine(folder, "windowed.png"));

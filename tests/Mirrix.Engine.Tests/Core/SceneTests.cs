@@ -98,6 +98,53 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_scene_waiting_for_work_loads_once_it_is_done_while_the_current_scene_plays_on()
+    {
+        var work = new TaskCompletionSource();
+        var built = 0;
+        var journal = new List<string>();
+        using var host = TestScenes.Host(
+            TestScenes.Scene("Start", s => s.Root("start").AddProbe(journal, "start")),
+            new SceneDefinition("Home", s =>
+            {
+                built++;
+                s.Root("home");
+            }, work.Task));
+        host.Start();
+
+        host.Runtime.Scenes.LoadScene("Home");
+        host.Step(3);
+        Assert.Equal("Start", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(0, built);
+        Assert.Contains("start.frame@3", journal);
+
+        work.SetResult();
+        host.Step();
+        Assert.Equal("Home", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, built);
+    }
+
+    [Fact]
+    public void A_request_while_a_scene_waits_for_work_replaces_it_and_a_run_cannot_start_on_one()
+    {
+        var work = new TaskCompletionSource();
+        using var host = TestScenes.Host(
+            TestScenes.Scene("Start", s => s.Root("start")),
+            new SceneDefinition("Home", s => s.Root("home"), work.Task),
+            TestScenes.Scene("Game", s => s.Root("game")));
+        Assert.Throws<InvalidOperationException>(() => host.Start(1));
+
+        host.Start();
+        host.Runtime.Scenes.LoadScene("Home");
+        host.Step();
+        host.Runtime.Scenes.LoadScene("Game");
+        host.Step();
+        work.SetResult();
+        host.Step();
+        Assert.Equal("Game", host.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void During_a_load_an_early_object_finds_a_later_one_before_its_creation_step()
     {
         Probe? seenLate = null;

@@ -1,6 +1,7 @@
 using Mirrix;
 using Mirrix.Engine;
 using Vantorel;
+using Vantorel.Network;
 using Vantorel.Settings;
 
 namespace Mirrix.Tests.Scenes;
@@ -35,6 +36,23 @@ public sealed class StartUpTests
         host.Click("Play");
         host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu", 5, "the grid");
         Assert.False(host.Runtime.FindObject("MenuBar")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_the_jingle_the_home_scene_waits_for_settings_still_coming_and_is_built_with_them()
+    {
+        var settings = new TaskCompletionSource<GameSettings>();
+        using var host = new HeadlessHost(BuildList.Create(settings.Task), new HeadlessOptions { ResourcesRoot = TestAssets.ResourcesRoot });
+        host.Start();
+        host.Step(30);
+        host.Click(new System.Numerics.Vector2(640, 360));
+        host.Step(60);
+        Assert.Equal("Start", host.Runtime.Scenes.ActiveScene.Name);
+
+        settings.SetResult(new GameSettings { ApplicationUuid = "6f1c2d3e-4b5a-4c6d-8e7f-0a1b2c3d4e5f", CounterConstant = 42 });
+        host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Home", 2, "the home scene");
+        Assert.Equal("6f1c2d3e-4b5a-4c6d-8e7f-0a1b2c3d4e5f", RestAPI.Uuid);
+        Assert.Equal(42, host.Runtime.FindFirstOfType<RestAPI>()!.planckEditor);
     }
 
     [Fact]
