@@ -1,6 +1,6 @@
 using System.Globalization;
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
 namespace Mirrix.Bench.Frame;
 

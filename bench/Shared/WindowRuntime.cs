@@ -1,5 +1,5 @@
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
 namespace Mirrix.Bench;
 

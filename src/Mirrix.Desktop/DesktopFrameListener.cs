@@ -1,6 +1,6 @@
 using Mirrix.Desktop.Automation;
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
 namespace Mirrix.Desktop;
 

@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>The characters the font is rasterised with: everything Czech, German, Slovak and Polish text needs.</summary>
 internal static class Codepoints

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Rasterises the frame's draw list as given, back to front. Engine rectangles have their origin at the

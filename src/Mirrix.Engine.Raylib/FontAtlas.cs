@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// A TTF font rasterised into one texture at one size: what LoadFontEx does, split so that the CPU part

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>Measures text with the advances of the window's real font, exactly as it is drawn.</summary>
 internal sealed class FontTextMeasurer(GlyphMetrics metrics) : ITextMeasurer

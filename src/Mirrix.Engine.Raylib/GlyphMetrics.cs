@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// How far each character moves the pen, read once from the loaded font so that measuring and wrapping

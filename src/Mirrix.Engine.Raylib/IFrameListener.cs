@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>What the app does around each window frame (automation, scripted screenshots, frame limits, measurements).</summary>
 public interface IFrameListener

@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>Turns image files into GPU textures and back; the seam that lets the cache be tested without a window.</summary>
 internal interface ITextureLoader<TTexture>

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>Which raylib key is which engine key, and which keys repeat while held (editing keys).</summary>
 internal static class KeyMap

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Turns the window's mouse and touch readings into engine input events (y flipped upwards). The

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>The mouse and touch points as the window reported them for one frame (window pixels, y downwards).</summary>
 internal sealed class PointerSample

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Sources played through raylib's sound device. Short clips are decoded once per file and each source

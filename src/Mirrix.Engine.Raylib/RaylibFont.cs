@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>The TTF font all text is drawn with, rasterised once with the characters the game needs.</summary>
 internal sealed unsafe class RaylibFont : IDisposable

@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>Reads the window's mouse, touch, keys and typed characters each frame and queues them on the run.</summary>
 internal sealed class RaylibInput

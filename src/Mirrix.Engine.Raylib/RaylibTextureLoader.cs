@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Loads image files as textures with mipmaps, so pictures drawn smaller than their size stay smooth.

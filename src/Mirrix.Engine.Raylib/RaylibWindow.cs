@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// The desktop window: opens it (resizable, high-DPI aware, vertical sync), draws each frame's draw list,

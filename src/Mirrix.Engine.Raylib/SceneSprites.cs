@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>The image files that objects in the loaded scenes (survivors included, active or not) show.</summary>
 internal static class SceneSprites

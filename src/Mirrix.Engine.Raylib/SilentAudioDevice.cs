@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Where sounds go without a sound device (or when muted): nowhere. Each sound still counts as playing

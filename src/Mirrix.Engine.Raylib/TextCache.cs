@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Text that is drawn again and again, converted to codepoints and laid out once. An entry is looked up

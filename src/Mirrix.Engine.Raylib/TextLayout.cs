@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Breaks text into lines that fit a width (at spaces, or inside a word wider than the box) and places

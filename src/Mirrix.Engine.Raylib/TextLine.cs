@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>One laid-out line: a run of codepoints and its width in pixels.</summary>
 internal readonly record struct TextLine(int Start, int Length, float Width);

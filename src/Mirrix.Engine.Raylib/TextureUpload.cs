@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Puts an image on the GPU with its mipmaps made on the CPU and uploaded with it. The driver's own

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>Characters from the window's queue, as UTF-16 text: any script, letters outside the BMP as surrogate pairs.</summary>
 internal static class TypedText

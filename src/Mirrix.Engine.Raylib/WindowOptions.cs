@@ -1,4 +1,4 @@
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>How the desktop window opens.</summary>
 public sealed class WindowOptions

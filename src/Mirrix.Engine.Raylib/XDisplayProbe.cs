@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirrix.Engine.Backend;
+namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// A connection to the X server that GLFW is about to use, held while the window opens: an X server

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 using Raylib_cs;
 
 namespace Mirrix.Bench.Startup.Bare;

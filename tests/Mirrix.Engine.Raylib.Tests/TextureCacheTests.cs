@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 /// <summary>
 /// Texture lifetime over scene loads on the headless host, with a loader that records instead of

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 /// <summary>Window readings (y downwards, 720 px tall) turned into engine events (y upwards).</summary>
 public sealed class PointerMergerTests

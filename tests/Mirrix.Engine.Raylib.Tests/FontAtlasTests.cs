@@ -1,6 +1,6 @@
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 /// <summary>The glyphs are rasterised with no window (on a worker while it opens); an unusable file is no font, not a crash.</summary>
 public sealed class FontAtlasTests
@@ -17,7 +17,7 @@ public sealed class FontAtlasTests
         {
             var path = file switch
             {
-                "shipped" => Path.Combine(AppPaths.RepositoryRoot, "assets", "fonts", "Andika-Regular.ttf"),
+                "shipped" => ShippedFont(),
                 "empty" => Path.Combine(folder, "empty.ttf"),
                 "folder" => folder,
                 _ => Path.Combine(folder, "missing.ttf"),
@@ -35,5 +35,20 @@ public sealed class FontAtlasTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The game's font in the repository, found from the test's own output folder.</summary>
+    private static string ShippedFont()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            var font = Path.Combine(folder.FullName, "assets", "fonts", "Andika-Regular.ttf");
+            if (File.Exists(font))
+            {
+                return font;
+            }
+        }
+
+        throw new InvalidOperationException("The game's font is not above " + AppContext.BaseDirectory);
     }
 }

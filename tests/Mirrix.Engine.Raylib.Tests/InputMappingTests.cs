@@ -1,8 +1,8 @@
 using System.Text;
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 public sealed class InputMappingTests
 {

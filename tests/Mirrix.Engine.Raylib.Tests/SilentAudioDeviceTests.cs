@@ -1,7 +1,7 @@
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 public sealed class SilentAudioDeviceTests
 {

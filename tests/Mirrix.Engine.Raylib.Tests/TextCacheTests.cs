@@ -1,6 +1,6 @@
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 public sealed class TextCacheTests
 {

@@ -1,7 +1,7 @@
 using Mirrix.Engine;
-using Mirrix.Engine.Backend;
+using Mirrix.Engine.Window;
 
-namespace Mirrix.EndToEnd.Tests.Backend;
+namespace Mirrix.Engine.Raylib.Tests;
 
 /// <summary>Wrapping and placing text with known advances: at font size 10 letters are 5 px, a space 3 px, '?' 7 px.</summary>
 public sealed class TextLayoutTests
