@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Configuration;
 using Mirrix.Backend.Registration;
 using Mirrix.Backend.Security;
@@ -16,6 +17,7 @@ internal sealed class UserCommands(IConfiguration configuration, IAdminConsole c
         WriteIndented = true,
         // Standard output, not a web page: Czech letters stay readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = UserExportJsonContext.Default,
     };
 
     public async Task<int> AddAsync(string nick, CancellationToken cancellation)
@@ -71,7 +73,7 @@ internal sealed class UserCommands(IConfiguration configuration, IAdminConsole c
         }
 
         var export = await new UserDataStore(database).ExportAsync(user.Id, cancellation).ConfigureAwait(false);
-        await console.Out.WriteLineAsync(JsonSerializer.Serialize(export, ExportJson)).ConfigureAwait(false);
+        await console.Out.WriteLineAsync(JsonSerializer.Serialize(export, (JsonTypeInfo<UserExport.Child>)ExportJson.GetTypeInfo(typeof(UserExport.Child)))).ConfigureAwait(false);
         return AdminCommand.Success;
     }
 

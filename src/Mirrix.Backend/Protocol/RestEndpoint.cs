@@ -120,7 +120,7 @@ internal static class RestEndpoint
             json = json[3..];
         }
 
-        return JsonSerializer.Deserialize<RequestEnvelope>(json, WireJson.Options);
+        return JsonSerializer.Deserialize(json, WireJson.TypeInfo<RequestEnvelope>());
     }
 
     private static async Task WriteAnswerAsync(HttpResponse response, object answer)
