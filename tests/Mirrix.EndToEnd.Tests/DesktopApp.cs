@@ -73,10 +73,13 @@ public sealed class DesktopApp : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Starts Mirrix.Desktop with arguments and extra environment variables; online keeps its own local backend.</summary>
-    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool online = false)
+    /// <summary>
+    /// Starts Mirrix.Desktop with arguments and extra environment variables; online keeps its own local backend.
+    /// <paramref name="executable"/> runs a published build instead of the tests' own.
+    /// </summary>
+    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool online = false, string? executable = null)
     {
-        var info = Launch(arguments, environment, online);
+        var info = Launch(arguments, environment, online, executable);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -87,9 +90,9 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Runs Mirrix.Desktop to its end: exit code, standard output, standard error.</summary>
-    public static (int ExitCode, string Output, string Error) RunToEnd(IEnumerable<string> arguments, string? input = null)
+    public static (int ExitCode, string Output, string Error) RunToEnd(IEnumerable<string> arguments, string? input = null, string? executable = null)
     {
-        var info = Launch(arguments, null, online: false);
+        var info = Launch(arguments, null, online: false, executable);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -208,10 +211,14 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private static ProcessStartInfo Launch(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment, bool online)
+    private static ProcessStartInfo Launch(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment, bool online, string? executable)
     {
-        var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
-        info.ArgumentList.Add(AppPaths.DesktopDll);
+        var info = new ProcessStartInfo(executable ?? DotnetHost()) { UseShellExecute = false };
+        if (executable == null)
+        {
+            info.ArgumentList.Add(AppPaths.DesktopDll);
+        }
+
         var given = arguments.ToList();
         foreach (var argument in given)
         {
