@@ -30,19 +30,22 @@ public sealed class NativeBuildTests : IDisposable
         game.WaitForScene("Game");
 
         // The cards are the pressables that come in pairs; after their move-in their rectangles are those of full-size cards.
-        var pairs = game.WaitFor("a dealt board", TimeSpan.FromSeconds(12), () =>
+        var names = game.WaitFor("a dealt board", TimeSpan.FromSeconds(12), () =>
             game.Pressables().GroupBy(p => p.Name).Where(g => g.Count() == 2).Select(g => g.Key).ToList() is { Count: >= 2 } found ? found : null);
         game.WaitAppSeconds(1.5);
-        var cards = Rects(game, p => pairs.Contains(p.Name));
+        var (first, other) = (Rects(game, p => p.Name == names[0])[0], Rects(game, p => p.Name == names[1])[0]);
 
-        game.Click(cards[0]);
+        game.Click(first);
         game.WaitAppSeconds(0.5);
-        game.MoveTo(5, 700);
-        game.App.WaitFrames(3);
-        var shot = game.Screenshot("native-card-up");
-        Assert.True(shot.DistinctColors() > 200, "The native build's board looks blank (see native-card-up.png).");
-        Assert.True(Cream(shot, cards[0]) > 0.1, $"The pressed card is only {Cream(shot, cards[0]):P0} cream: it did not turn (see native-card-up.png).");
-        Assert.True(Cream(shot, cards[^1]) < 0.04, $"An unpressed card is {Cream(shot, cards[^1]):P0} cream (see native-card-up.png).");
+        var shot = Shot(game, "native-card-up");
+        Assert.True(Cream(shot, first) > 0.1, $"The pressed card is only {Cream(shot, first):P0} cream: it did not turn (see native-card-up.png).");
+        Assert.True(Cream(shot, other) < 0.04, $"An unpressed card is {Cream(shot, other):P0} cream (see native-card-up.png).");
+
+        // A wrong pair is turned back by a timed call, also called by name.
+        game.Click(other);
+        game.WaitAppSeconds(2.5);
+        shot = Shot(game, "native-wrong-pair");
+        Assert.True(Cream(shot, first) < 0.04 && Cream(shot, other) < 0.04, $"A wrong pair stays open ({Cream(shot, first):P0}, {Cream(shot, other):P0} cream; see native-wrong-pair.png).");
     }
 
     public void Dispose()
@@ -54,6 +57,16 @@ public sealed class NativeBuildTests : IDisposable
         catch (DirectoryNotFoundException)
         {
         }
+    }
+
+    /// <summary>With the pointer off the board, so no hover tints a card.</summary>
+    private static PngImage Shot(GameWindow game, string name)
+    {
+        game.MoveTo(5, 700);
+        game.App.WaitFrames(3);
+        var shot = game.Screenshot(name);
+        Assert.True(shot.DistinctColors() > 200, $"The native build's board looks blank (see {name}.png).");
+        return shot;
     }
 
     private static List<(int X, int Y, int Width, int Height)> Rects(GameWindow game, Func<(string Name, (int X, int Y, int Width, int Height) Rect), bool> which) =>
