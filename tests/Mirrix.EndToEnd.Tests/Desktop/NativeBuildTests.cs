@@ -43,7 +43,10 @@ public sealed class NativeBuildTests : IDisposable
 
         // A wrong pair is turned back by a timed call, also called by name.
         game.Click(other);
-        game.WaitAppSeconds(2.5);
+        game.WaitAppSeconds(0.3);
+        shot = Shot(game, "native-wrong-pair-up");
+        Assert.True(Cream(shot, other) > 0.1, $"The second card of a wrong pair did not turn (see native-wrong-pair-up.png).");
+        game.WaitAppSeconds(2);
         shot = Shot(game, "native-wrong-pair");
         Assert.True(Cream(shot, first) < 0.04 && Cream(shot, other) < 0.04, $"A wrong pair stays open ({Cream(shot, first):P0}, {Cream(shot, other):P0} cream; see native-wrong-pair.png).");
     }
