@@ -10,11 +10,13 @@ namespace Mirrix.Bench.Startup;
 /// is a new process; the clock is this launcher's: a Stopwatch timestamp taken just before the process
 /// is started, to the moment its "first-frame" line arrives here. The child gets the same timestamp
 /// (MIRRIX_LAUNCH_TIMESTAMP, the same monotonic clock) and reports its start-up steps on that clock.
+/// A variant is timed only once one start of its app has reached Home and answered there (see <see cref="Check"/>).
 /// Usage: Mirrix.Bench.Startup RUNS FONT PICTURE DATA-DIR (NAME APP BARE)...
 /// </summary>
 internal static class Program
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(30);
 
     public static int Main(string[] args)
     {
@@ -34,6 +36,12 @@ internal static class Program
             if (!File.Exists(app.Executable) || !File.Exists(bare.Executable))
             {
                 Console.Error.WriteLine($"{variant.Name}: not built ({app.Executable}, {bare.Executable}); left out.");
+                continue;
+            }
+
+            if (Check(app.Executable, data) is { } failure)
+            {
+                Console.Error.WriteLine($"{variant.Name}: the app {failure}; left out, not timed.");
                 continue;
             }
 
@@ -58,7 +66,7 @@ internal static class Program
             return 1;
         }
 
-        var summary = new StringBuilder($"startup, process start to first presented frame, median of {runs} cold runs (launcher clock):");
+        var summary = new StringBuilder($"startup, process start to first presented frame, median of {runs} cold runs (launcher clock; each variant reached Home first):");
         foreach (var variant in results)
         {
             var app = Median(variant.App.Select(r => r.Received));
@@ -92,6 +100,96 @@ internal static class Program
         var ratios = variant.App.Zip(variant.Bare, (a, b) => a.Received / b.Received).ToList();
         error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variant.Name,-4} ratio app/bare per round: median {Median(ratios):F2} (range {ratios.Min():F2}-{ratios.Max():F2})"));
         error.Flush();
+    }
+
+    /// <summary>
+    /// Drives one start of the app through its automation channel until it shows Home with its play button
+    /// and quits when told: the start scene leaves for Home through an animation event called by name, and
+    /// Home builds the REST client, so a build that lost its by-name calls or its JSON code (a trimmed one
+    /// shows its first colour forever) fails here. Answers why it failed, or none.
+    /// </summary>
+    private static string? Check(string executable, string data)
+    {
+        var info = new ProcessStartInfo(executable)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(executable)!,
+        };
+        foreach (var argument in (string[])["--mute", "--automation", "--data-dir", data])
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{executable} did not start.");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var scene = Ask(process, "scene");
+            while (scene != "Home" && scene != null && clock.Elapsed < CheckTimeout)
+            {
+                Thread.Sleep(100);
+                scene = Ask(process, "scene");
+            }
+
+            if (scene != "Home")
+            {
+                return scene == null ? "stopped answering before it reached Home" : $"was still in scene \"{scene}\" after {CheckTimeout.TotalSeconds:F0} s";
+            }
+
+            var pressables = new List<string>();
+            for (var line = Ask(process, "pressables"); line != null && line != "end"; line = Answer(process))
+            {
+                pressables.Add(line);
+            }
+
+            if (!pressables.Exists(line => line.StartsWith("Play ", StringComparison.Ordinal)))
+            {
+                return "reached Home without its play button";
+            }
+
+            return Ask(process, "quit") == "ok" && process.WaitForExit(Timeout) && process.ExitCode == 0 ? null : "did not quit cleanly from Home";
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+
+    private static string? Ask(Process process, string command)
+    {
+        try
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        return Answer(process);
+    }
+
+    /// <summary>The next answer line, or none when the app ends or stays silent.</summary>
+    private static string? Answer(Process process)
+    {
+        try
+        {
+            return process.StandardOutput.ReadLineAsync().WaitAsync(CheckTimeout).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
     }
 
     private static Sample Run(Side side)

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Publishes the desktop app and the bare Raylib-cs program three ways (JIT, ReadyToRun, NativeAOT),
-# then times 10 cold starts of each under a virtual X server when there is no display. One summary
+# checks that each variant's app reaches Home, then times 10 cold starts of each under a virtual X
+# server when there is no display; a variant that fails the check is left out. One summary
 # line on standard output; per-run figures and the start-up steps on standard error.
 # Usage: run.sh [RUNS] (default 10). Set STARTUP_VARIANTS="jit r2r" to leave some out.
 set -euo pipefail
@@ -17,10 +18,8 @@ publish() { # variant project folder
   case "$variant" in
     jit) dotnet publish "$project" "${common[@]}" --self-contained false -p:PublishReadyToRun=false -warnaserror ;;
     r2r) dotnet publish "$project" "${common[@]}" --self-contained false -p:PublishReadyToRun=true -warnaserror ;;
-    # The backend's JSON is not source generated, so trimming warns (as errors here by default) and
-    # reflection-based serialisation has to be switched back on for the app to run at all.
-    aot) dotnet publish "$project" "${common[@]}" -p:PublishAot=true -p:CppCompilerAndLinker="${CPP_LINKER:-$(command -v clang >/dev/null && echo clang || echo clang-14)}" \
-           -p:TreatWarningsAsErrors=false -p:JsonSerializerIsReflectionEnabledByDefault=true ;;
+    # Trimming and ahead-of-time warnings are errors too: a warning there is a call that fails at run time.
+    aot) dotnet publish "$project" "${common[@]}" -p:PublishAot=true -p:CppCompilerAndLinker="${CPP_LINKER:-$(command -v clang >/dev/null && echo clang || echo clang-14)}" -warnaserror ;;
   esac
 }
 
@@ -32,6 +31,9 @@ for variant in "${variants[@]}"; do
   publish "$variant" "$here/Bare" "$out/$variant/bare" >"$out-$variant-bare.log" 2>&1 || ok=0
   if [ $ok = 1 ]; then
     args+=("$variant" "$out/$variant/app/Mirrix.Desktop" "$out/$variant/bare/Mirrix.Bench.Startup.Bare")
+    # Published size without debug symbols (.pdb, .dbg) and without the game's pictures, sounds and fonts.
+    size() { find "$1" -type f ! -name '*.pdb' ! -name '*.dbg' ! -path '*/Resources/*' ! -path '*/fonts/*' ! -path '*/Demo/*' -printf '%s\n' | awk '{ s += $1 } END { printf "%.1f MB", s / 1048576 }'; }
+    echo "$variant: published app $(size "$out/$variant/app"), bare $(size "$out/$variant/bare")" >&2
   else
     echo "$variant: publishing failed, left out (see $out-$variant-*.log)" >&2
   fi

@@ -6,14 +6,17 @@ namespace Mirrix.Desktop.Automation;
 /// <summary>The tests' way of starting the app: this build's own executable, on its demo scene and offline unless a test says otherwise.</summary>
 public sealed partial class DesktopApp
 {
-    /// <summary>Starts Mirrix.Desktop with arguments and extra environment variables; online keeps its own local backend.</summary>
-    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool online = false) =>
-        Start(AppPaths.DesktopDll, WithTestDefaults(arguments, online), environment);
+    /// <summary>
+    /// Starts Mirrix.Desktop with arguments and extra environment variables; online keeps its own local backend.
+    /// <paramref name="executable"/> runs a published build instead of the tests' own.
+    /// </summary>
+    public static DesktopApp Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool online = false, string? executable = null) =>
+        Start(executable ?? AppPaths.DesktopDll, WithTestDefaults(arguments, online), environment);
 
-    /// <summary>Runs Mirrix.Desktop to its end: exit code, standard output, standard error.</summary>
-    public static (int ExitCode, string Output, string Error) RunToEnd(IEnumerable<string> arguments, string? input = null)
+    /// <summary>Runs Mirrix.Desktop (or the published <paramref name="executable"/>) to its end: exit code, standard output, standard error.</summary>
+    public static (int ExitCode, string Output, string Error) RunToEnd(IEnumerable<string> arguments, string? input = null, string? executable = null)
     {
-        using var process = Process.Start(Launch(AppPaths.DesktopDll, WithTestDefaults(arguments, online: false), null)) ?? throw new InvalidOperationException("Mirrix.Desktop did not start.");
+        using var process = Process.Start(Launch(executable ?? AppPaths.DesktopDll, WithTestDefaults(arguments, online: false), null)) ?? throw new InvalidOperationException("Mirrix.Desktop did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (input != null)

@@ -250,17 +250,22 @@ public sealed partial class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The app under the dotnet host, every stream redirected.</summary>
+    /// <summary>The app, every stream redirected: a .dll under the dotnet host, anything else (a published native build) as it is.</summary>
     private static ProcessStartInfo Launch(string desktopDll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var managed = desktopDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? DotnetHost() : desktopDll)
         {
             UseShellExecute = false,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        info.ArgumentList.Add(desktopDll);
+        if (managed)
+        {
+            info.ArgumentList.Add(desktopDll);
+        }
+
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

@@ -10,13 +10,13 @@ namespace Mirrix.Backend.Hosting;
 /// <summary>"user add", "user reset-password", "user export" and "user delete", for one child's account by nickname.</summary>
 internal sealed class UserCommands(IConfiguration configuration, IAdminConsole console)
 {
-    private static readonly JsonSerializerOptions ExportJson = new()
+    private static readonly UserExportJsonContext ExportJson = new(new JsonSerializerOptions
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
         // Standard output, not a web page: Czech letters stay readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     public async Task<int> AddAsync(string nick, CancellationToken cancellation)
     {
@@ -71,7 +71,7 @@ internal sealed class UserCommands(IConfiguration configuration, IAdminConsole c
         }
 
         var export = await new UserDataStore(database).ExportAsync(user.Id, cancellation).ConfigureAwait(false);
-        await console.Out.WriteLineAsync(JsonSerializer.Serialize(export, ExportJson)).ConfigureAwait(false);
+        await console.Out.WriteLineAsync(JsonSerializer.Serialize(export, ExportJson.Child)).ConfigureAwait(false);
         return AdminCommand.Success;
     }
 

@@ -14,6 +14,6 @@ internal sealed class OperationCall(JsonElement data, IPAddress? remoteAddress, 
     public T Read<T>()
         where T : class =>
         data.ValueKind == JsonValueKind.Object
-            ? data.Deserialize<T>(WireJson.Options) ?? throw new JsonException("Empty data record.")
+            ? data.Deserialize(WireJson.TypeInfo<T>()) ?? throw new JsonException("Empty data record.")
             : throw new JsonException("The data record is not an object.");
 }

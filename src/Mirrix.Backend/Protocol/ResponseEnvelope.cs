@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Protocol;
 internal sealed record ResponseEnvelope(int Version, object[] Headers, ResponseEnvelope.ResponseBody[] Bodies)
 {
     public static byte[] Write(object data) =>
-        JsonSerializer.SerializeToUtf8Bytes(new ResponseEnvelope(3, [], [new ResponseBody([data])]), WireJson.Options);
+        JsonSerializer.SerializeToUtf8Bytes(new ResponseEnvelope(3, [], [new ResponseBody([data])]), WireJson.TypeInfo<ResponseEnvelope>());
 
     internal sealed record ResponseBody(object[] Data);
 }

@@ -148,7 +148,7 @@ internal static partial class RestEndpoint
             json = json[3..];
         }
 
-        return JsonSerializer.Deserialize<RequestEnvelope>(json, WireJson.Options);
+        return JsonSerializer.Deserialize(json, WireJson.TypeInfo<RequestEnvelope>());
     }
 
     private static async Task WriteAnswerAsync(HttpResponse response, object answer)

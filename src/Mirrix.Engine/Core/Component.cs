@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Mirrix.Engine;
 
@@ -7,6 +8,8 @@ namespace Mirrix.Engine;
 /// on an active object (or on the object's first activation), the first-frame step once before its
 /// first per-frame step, and the per-frame step every frame while the object is active.
 /// </summary>
+// Timed calls and animation events find methods of component types by name: a trimmed build keeps them all.
+[DynamicallyAccessedMembers(MethodCache.CalledByName)]
 public abstract class Component
 {
     private GameObject? gameObject;

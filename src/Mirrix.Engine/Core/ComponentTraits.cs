@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Mirrix.Engine;
@@ -8,7 +9,7 @@ internal sealed class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
-    private ComponentTraits(Type type)
+    private ComponentTraits([DynamicallyAccessedMembers(MethodCache.CalledByName)] Type type)
     {
         HasFrame = Overrides(type, nameof(Component.OnFrame));
         HasFirstFrame = Overrides(type, nameof(Component.OnFirstFrame));
@@ -23,9 +24,10 @@ internal sealed class ComponentTraits
 
     public bool HasPointer { get; }
 
-    public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits(t));
+    public static ComponentTraits Of([DynamicallyAccessedMembers(MethodCache.CalledByName)] Type type) =>
+        Cache.TryGetValue(type, out var traits) ? traits : Cache.GetOrAdd(type, new ComponentTraits(type));
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(MethodCache.CalledByName)] Type type, string name)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return method != null && method.DeclaringType != typeof(Component);

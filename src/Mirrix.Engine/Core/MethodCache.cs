@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mirrix.Engine;
 
@@ -9,25 +11,32 @@ namespace Mirrix.Engine;
 /// </summary>
 public static class MethodCache
 {
+    /// <summary>What a type called by name must keep when the build is trimmed: its methods and its base types' methods.</summary>
+    internal const DynamicallyAccessedMemberTypes CalledByName = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethodsWithInherited;
+
     private static readonly ConcurrentDictionary<(Type Type, string Name), Action<object>?> Cache = new();
-    private static readonly MethodInfo BindOpen = typeof(MethodCache).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The parameterless instance method of that name on the type or a base type, or none.</summary>
-    public static Action<object>? Find(Type type, string methodName)
+    public static Action<object>? Find([DynamicallyAccessedMembers(CalledByName)] Type type, string methodName)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(methodName);
-        return Cache.GetOrAdd((type, methodName), static key => Resolve(key.Type, key.Name));
+        if (Cache.TryGetValue((type, methodName), out var found))
+        {
+            return found;
+        }
+
+        return Cache.GetOrAdd((type, methodName), Resolve(type, methodName));
     }
 
     /// <summary>Like <see cref="Find"/>, but a missing method is a clear error.</summary>
-    public static Action<object> Get(Type type, string methodName) =>
+    public static Action<object> Get([DynamicallyAccessedMembers(CalledByName)] Type type, string methodName) =>
         Find(type, methodName) ?? throw new MissingMethodException(
             $"{type.Name} has no parameterless method named \"{methodName}\" to call by name.");
 
-    private static Action<object>? Resolve(Type type, string name)
+    private static Action<object>? Resolve([DynamicallyAccessedMembers(CalledByName)] Type type, string name)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var method = t.GetMethod(
                 name,
@@ -37,15 +46,30 @@ public static class MethodCache
                 modifiers: null);
             if (method != null)
             {
-                return (Action<object>)BindOpen.MakeGenericMethod(t, method.ReturnType == typeof(void) ? typeof(VoidResult) : method.ReturnType)
-                    .Invoke(null, [method])!;
+                return Bind(t, method);
             }
         }
 
         return null;
     }
 
-    private static Action<object> Bind<TTarget, TResult>(MethodInfo method)
+    private static Action<object> Bind(Type target, MethodInfo method)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // A native (ahead-of-time) build cannot make generic code it did not see at build time; the
+            // invoker calls the kept method without it, still with no argument array and no boxing of a void result.
+            var invoker = MethodInvoker.Create(method);
+            return target => invoker.Invoke(target);
+        }
+
+        var result = method.ReturnType == typeof(void) ? typeof(VoidResult) : method.ReturnType;
+        return (Action<object>)typeof(MethodCache).GetMethod(nameof(BindTyped), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(target, result)
+            .Invoke(null, [method])!;
+    }
+
+    private static Action<object> BindTyped<TTarget, TResult>(MethodInfo method)
     {
         if (typeof(TResult) == typeof(VoidResult))
         {

@@ -22,12 +22,15 @@ internal sealed class GameWindow : IDisposable
 
     public DesktopApp App { get; }
 
-    /// <summary>Starts the game; online keeps the app's own local backend instead of the tests' usual offline run.</summary>
-    public static GameWindow Start(string dataFolder, string scene, bool online)
+    /// <summary>
+    /// Starts the game; online keeps the app's own local backend instead of the tests' usual offline run.
+    /// <paramref name="executable"/> runs a published build instead of the tests' own.
+    /// </summary>
+    public static GameWindow Start(string dataFolder, string scene, bool online, string? executable = null)
     {
         WindowEnvironment.Require();
         string[] arguments = ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", dataFolder, "--scene", scene];
-        var app = DesktopApp.Start(online ? arguments : [.. arguments, "--offline"], online: online);
+        var app = DesktopApp.Start(online ? arguments : [.. arguments, "--offline"], online: online, executable: executable);
         try
         {
             app.WaitFrames(3);
