@@ -81,6 +81,20 @@ internal sealed class PointerSystem(Runtime runtime)
         return false;
     }
 
+    /// <summary>Whether a pointer that went down on the button is still down, wherever it is now.</summary>
+    public bool IsHolding(Button button)
+    {
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].Pressed && pointers[i].DownTarget == button.GameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool IsHovering(Button button) => button.IsUnder(HoveredUi);
 
     private static GameObject? FindHandler<T>(GameObject hit)
