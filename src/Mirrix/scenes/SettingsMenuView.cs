@@ -68,7 +68,7 @@ internal static class SettingsMenuView
             avatarSigned = resources.LoadSprite("Sprites/Settings/AvatarSigned"),
             avatarUnsigned = resources.LoadSprite("Sprites/Settings/AvatarUnsigned"),
         };
-        menuFeedback.isLive = () => settings.Buttons == Settings.StatusButtons.ENABLED;
+        menuFeedback.isLive = () => settings.MenuLive;
         menuClick.Clicked += settings.ButtonMenuHandler_Inspector;
         loginButton.Clicked += settings.ButtonLoginHandler_Inspector;
         registerButton.Clicked += settings.ButtonRegisterHandler_Inspector;

@@ -64,10 +64,9 @@ public sealed class PressFeedbackTests : MenuTest
     }
 
     [Fact]
-    public void The_grey_menu_button_neither_clicks_nor_moves_while_a_login_is_under_way()
+    public void The_grey_menu_button_without_network_services_neither_clicks_nor_moves()
     {
-        var script = new TokenScript(server).Set("createToken=hold");
-        var run = Keep(MenuRun.Start(server.Host));
+        var run = Keep(MenuRun.Start(server.Host, network: Vantorel.Tolbin.NetworkServicesStatus.DISABLED));
         run.Host.Step(3);
         var target = run.Object("MenuButton");
         var rest = DrawnRect(run.Host, target);
@@ -78,7 +77,6 @@ public sealed class PressFeedbackTests : MenuTest
         run.Host.PointerUp(rest.Center);
         run.Host.Step(2);
         Assert.DoesNotContain(run.Host.Sounds.Played, p => p.Clip.ResourcePath == PressFeedback.ClickPath);
-        script.Release();
     }
 
     private static void GoTo(MenuRun run, string where)
