@@ -6,7 +6,8 @@ namespace Mirrix.Engine.Window;
 /// Sources played through raylib's sound device. Short clips are decoded once per file and each source
 /// plays its own alias of the decoded sound (its own volume, overlapping freely); clips longer than
 /// <see cref="StreamAboveSeconds"/> are streamed as music, fed every frame. A clip that cannot be
-/// played is logged once and stays silent.
+/// played is logged once and stays silent. A one-shot whose source is destroyed while it sounds (a
+/// button that loads a scene) plays on to its end before its voice is freed.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,6 +17,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<string, Sound> decoded = new(StringComparer.Ordinal);
     private readonly HashSet<string> unplayable = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> voices = [];
+    private readonly List<Voice> released = new(capacity: 16);
     private float masterVolume = 1f;
 
     public RaylibAudioDevice(Log log)
@@ -80,7 +82,16 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Release(AudioSource source)
     {
-        if (voices.Remove(source, out var voice))
+        if (!voices.Remove(source, out var voice))
+        {
+            return;
+        }
+
+        if (voice.Playing && !source.Loop)
+        {
+            released.Add(voice);
+        }
+        else
         {
             voice.Free();
         }
@@ -92,6 +103,17 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             voice.Update();
         }
+
+        for (var i = released.Count - 1; i >= 0; i--)
+        {
+            var voice = released[i];
+            voice.Update();
+            if (!voice.Playing)
+            {
+                voice.Free();
+                released.RemoveAt(i);
+            }
+        }
     }
 
     public void Dispose()
@@ -102,6 +124,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         voices.Clear();
+        foreach (var voice in released)
+        {
+            voice.Free();
+        }
+
+        released.Clear();
         foreach (var sound in decoded.Values)
         {
             Raylib.UnloadSound(sound);

@@ -11,11 +11,24 @@ namespace Mirrix.Engine;
 /// topmost under the pointer gets the press, and the one under the hovering point gets "over" each frame
 /// and "exit" once when the point leaves it; the hovering point is the mouse, or the first touch while
 /// there are touches.
+/// A press never reaches past a scene load: a pointer held down across a load is forgotten until it is
+/// released, and the second tap of a double tap whose first tap loaded the scene is ignored (a board's
+/// back button and the grid's home button share their place).
 /// </summary>
 internal sealed class PointerSystem(Runtime runtime)
 {
+    /// <summary>How soon after a press a second one at the same place counts as its double tap.</summary>
+    public const float DoubleTapSeconds = 0.5f;
+
+    /// <summary>How far apart, in screen pixels, the two taps of a double tap may land.</summary>
+    public const float DoubleTapSlop = 32f;
+
     private readonly List<PointerState> pointers = [];
     private GameObject? worldOver;
+    private int loads;
+    private int lastPressLoad;
+    private float lastPressTime = float.NegativeInfinity;
+    private Vector2 lastPressPosition;
 
     public Runtime Runtime { get; } = runtime;
 
@@ -81,7 +94,38 @@ internal sealed class PointerSystem(Runtime runtime)
         return false;
     }
 
+    /// <summary>Whether a pointer that went down on the button is still down, wherever it is now.</summary>
+    public bool IsHolding(Button button)
+    {
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].Pressed && pointers[i].DownTarget == button.GameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool IsHovering(Button button) => button.IsUnder(HoveredUi);
+
+    /// <summary>A scene is about to load: presses held now belong to the scene going away.</summary>
+    public void SceneLoading()
+    {
+        loads++;
+        worldOver = null;
+        HoveredUi = null;
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var state = pointers[i];
+            if (state.Pressed)
+            {
+                state.Stale = true;
+                state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
+            }
+        }
+    }
 
     private static GameObject? FindHandler<T>(GameObject hit)
         where T : class
@@ -191,6 +235,21 @@ internal sealed class PointerSystem(Runtime runtime)
     {
         state.Pressed = true;
         state.Position = position;
+        var now = Runtime.Time.UnscaledTime;
+        var doubleTap = lastPressLoad != loads
+            && now - lastPressTime <= DoubleTapSeconds
+            && Vector2.Distance(position, lastPressPosition) <= DoubleTapSlop;
+        lastPressTime = now;
+        lastPressPosition = position;
+        if (doubleTap)
+        {
+            // Still counted as from the old scene, so a third quick tap is swallowed as well.
+            state.Stale = true;
+            state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
+            return;
+        }
+
+        lastPressLoad = loads;
         var data = state.Data;
         data.Position = position;
         data.PressPosition = position;
@@ -222,6 +281,12 @@ internal sealed class PointerSystem(Runtime runtime)
             return;
         }
 
+        if (state.Stale)
+        {
+            state.Position = position;
+            return;
+        }
+
         var data = state.Data;
         data.Delta = position - state.Position;
         data.Position = position;
@@ -235,6 +300,14 @@ internal sealed class PointerSystem(Runtime runtime)
 
     private void Release(PointerState state, Vector2 position)
     {
+        if (state.Stale)
+        {
+            state.Stale = false;
+            state.Pressed = false;
+            state.Position = position;
+            return;
+        }
+
         var data = state.Data;
         data.Delta = position - state.Position;
         data.Position = position;
@@ -405,6 +478,9 @@ internal sealed class PointerSystem(Runtime runtime)
         public bool Seen { get; set; }
 
         public bool Pressed { get; set; }
+
+        /// <summary>Went down before the last scene load (or as a double tap over it): heard by nobody until released.</summary>
+        public bool Stale { get; set; }
 
         public Vector2 Position { get; set; }
 

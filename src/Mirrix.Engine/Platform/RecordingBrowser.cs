@@ -7,9 +7,12 @@ public sealed class RecordingBrowser : IBrowser
 
     public IReadOnlyList<string> Opened => opened;
 
+    /// <summary>Off, it behaves as a machine without a browser: every address fails to open.</summary>
+    public bool Available { get; set; } = true;
+
     public bool Open(string url)
     {
-        if (!WebAddress.TryParse(url, out _))
+        if (!Available || !WebAddress.TryParse(url, out _))
         {
             return false;
         }

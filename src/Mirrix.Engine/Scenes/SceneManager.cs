@@ -82,6 +82,7 @@ public sealed class SceneManager
 
     internal void LoadNow(int index)
     {
+        runtime.Pointer.SceneLoading();
         var old = ActiveScene;
         for (var i = old.Roots.Count - 1; i >= 0; i--)
         {

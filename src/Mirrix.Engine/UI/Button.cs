@@ -41,6 +41,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
 
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>A pointer went down on this button and has not been released yet.</summary>
+    public bool IsHeld => !IsDestroyed && Runtime.Pointer.IsHolding(this);
+
     internal Color CurrentTint
     {
         get

@@ -2,7 +2,10 @@ using Mirrix.Engine;
 
 namespace Mirrix;
 
-/// <summary>The game's short sound effects, all through one source: a new effect cuts off the last.</summary>
+/// <summary>
+/// The game's short sound effects. Each effect has a voice of its own, so the found-pair chime is not cut
+/// by the next card's turn; an effect played again restarts its own voice.
+/// </summary>
 public sealed class SoundPlayer : Component
 {
     public static SoundPlayer? Instance;
@@ -13,29 +16,37 @@ public sealed class SoundPlayer : Component
     public AudioClip? cardsWrong;
     public AudioClip? levelCompleted;
 
-    private AudioSource? eventSource;
+    private AudioSource? buttonVoice;
+    private AudioSource? findVoice;
+    private AudioSource? turnVoice;
+    private AudioSource? wrongVoice;
+    private AudioSource? completedVoice;
 
     static SoundPlayer() => StaticState.Register(() => Instance = null);
 
-    public void Button() => PlayClip(button);
+    public void Button() => PlayClip(buttonVoice!, button);
 
-    public void CardTurn() => PlayClip(cardTurn);
+    public void CardTurn() => PlayClip(turnVoice!, cardTurn);
 
-    public void CardFinded() => PlayClip(cardFinded);
+    public void CardFinded() => PlayClip(findVoice!, cardFinded);
 
-    public void CardsWrong() => PlayClip(cardsWrong);
+    public void CardsWrong() => PlayClip(wrongVoice!, cardsWrong);
 
-    public void LevelCompleted() => PlayClip(levelCompleted);
+    public void LevelCompleted() => PlayClip(completedVoice!, levelCompleted);
 
     protected override void OnCreate()
     {
         Instance = this;
-        eventSource = AddComponent<AudioSource>();
+        buttonVoice = AddComponent<AudioSource>();
+        findVoice = AddComponent<AudioSource>();
+        turnVoice = AddComponent<AudioSource>();
+        wrongVoice = AddComponent<AudioSource>();
+        completedVoice = AddComponent<AudioSource>();
     }
 
-    private void PlayClip(AudioClip? clip)
+    private static void PlayClip(AudioSource voice, AudioClip? clip)
     {
-        eventSource!.Clip = clip;
-        eventSource.Play();
+        voice.Clip = clip;
+        voice.Play();
     }
 }

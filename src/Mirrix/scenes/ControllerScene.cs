@@ -42,6 +42,7 @@ internal static class ControllerScene
         var layoutSwitch = layout.GameObject.AddComponent<DemoLayoutSwitch>();
         layoutSwitch.stick = stick;
         layoutSwitch.label = SceneKit.AddText(label, string.Empty, 34, new Color(0.2f, 0.3f, 0.2f));
+        layout.GameObject.AddComponent<PressFeedback>();
         layout.Clicked += layoutSwitch.Next;
 
         var howTo = SceneKit.Element(canvas, "HowTo", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(300, 300));

@@ -42,6 +42,7 @@ internal static class GameScene
         var canvas = SceneKit.Canvas(scene);
         var back = SceneKit.ImageButton(canvas, "ButtonBack", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), null);
         var backComponent = back.GameObject.AddComponent<ButtonBack>();
+        back.GameObject.AddComponent<PressFeedback>().withSound = false;
         back.Clicked += sound.Button;
         back.Clicked += backComponent.Clicked;
         model.backButton = back.GameObject;
@@ -49,6 +50,8 @@ internal static class GameScene
         var difficulty = SceneKit.Element(canvas, "Difficulty Buttons", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(400, 160), new Vector2(0.5f, 0));
         var prev = SceneKit.ImageButton(difficulty, "prev", new Vector2(0.5f, 0), new Vector2(-90, 80), new Vector2(120, 120), null);
         var next = SceneKit.ImageButton(difficulty, "next", new Vector2(0.5f, 0), new Vector2(90, 80), new Vector2(120, 120), null);
+        prev.GameObject.AddComponent<PressFeedback>().withSound = false;
+        next.GameObject.AddComponent<PressFeedback>().withSound = false;
         prev.Clicked += sound.Button;
         prev.Clicked += () => model.ChangeDifficulty(-1);
         next.Clicked += sound.Button;

@@ -24,11 +24,13 @@ internal static class MenuScene
             SceneKit.WorldSprite(thumb, null);
             thumb.AddComponent<BoxCollider>().Size = new Vector2(2f, 2f);
             thumb.AddComponent<Thumb>();
+            thumb.AddComponent<PressFeedback>();
             return thumb;
         });
 
         var canvas = SceneKit.Canvas(scene);
         var home = SceneKit.ImageButton(canvas, "ButtonHome", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), resources.LoadSprite("Sprites/Mirrix/ButtonHome"));
+        home.GameObject.AddComponent<PressFeedback>();
         home.Clicked += () => scene.Runtime.Scenes.LoadScene(homeIndex);
     }
 }

@@ -29,6 +29,7 @@ internal static class SettingsMenuView
         var menuButton = SceneKit.Element(bar, "MenuButton", new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(96, 96));
         SceneKit.AddImage(menuButton, resources.LoadSprite("Sprites/Settings/MenuOpen"));
         var menuClick = menuButton.AddComponent<Button>();
+        var menuFeedback = menuButton.AddComponent<PressFeedback>();
         var avatar = SceneKit.Element(bar, "Avatar", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(96, 96));
         SceneKit.AddImage(avatar, resources.LoadSprite("Sprites/Settings/AvatarUnsigned")).RaycastTarget = false;
         var nick = SceneKit.Element(bar, "Nickname", new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(230, 60), new Vector2(1, 0.5f));
@@ -67,6 +68,7 @@ internal static class SettingsMenuView
             avatarSigned = resources.LoadSprite("Sprites/Settings/AvatarSigned"),
             avatarUnsigned = resources.LoadSprite("Sprites/Settings/AvatarUnsigned"),
         };
+        menuFeedback.isLive = () => settings.MenuLive;
         menuClick.Clicked += settings.ButtonMenuHandler_Inspector;
         loginButton.Clicked += settings.ButtonLoginHandler_Inspector;
         registerButton.Clicked += settings.ButtonRegisterHandler_Inspector;
@@ -101,6 +103,8 @@ internal static class SettingsMenuView
         SceneKit.AddImage(element, null, color);
         var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
         SceneKit.AddText(text, caption, 32, Color.White);
-        return element.AddComponent<Button>();
+        var button = element.AddComponent<Button>();
+        element.AddComponent<PressFeedback>();
+        return button;
     }
 }

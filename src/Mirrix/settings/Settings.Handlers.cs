@@ -11,6 +11,9 @@ public sealed partial class Settings
     private void RestApiInitHandler(RestAPIEvent.Response response)
     {
         loginMethod = LoginMethod.AUTO;
+        clientReady = response.eventStatus == RestAPIEvent.Status.OK;
+        waitingSince = Runtime.Time.UnscaledTime;
+        UpdateComponents();
         RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
     }
 
@@ -18,6 +21,12 @@ public sealed partial class Settings
     {
         if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
         {
+            // A child who pressed the login button hears why nothing happened (no connection at all, say).
+            if (loginMethod == LoginMethod.MANUAL)
+            {
+                PrintError(response.eventStatus.ToString(), UnknownErrorMessage);
+            }
+
             statusButtons = StatusButtons.ENABLED;
             UpdateComponents();
             Publish(SettingsEvent.Type.TOKEN, SettingsEvent.Status.ERROR);

@@ -10,6 +10,7 @@ public sealed partial class Settings
     private LoginView View => new(
         statusMenu == StatusMenu.OPENED,
         statusButtons == StatusButtons.ENABLED,
+        MenuLive,
         RestAPI.UserLogged,
         RestAPI.Credentials.user);
 
@@ -26,7 +27,7 @@ public sealed partial class Settings
     private static void PaintMenu(MenuWidgets widgets, LoginView view, Colors colors, Sprites sprites)
     {
         var foreground = view.Opened ? colors.menuForegroundOpened : colors.menuForegroundClosed;
-        widgets.MenuButton.Color = view.ButtonsEnabled ? foreground : colors.buttonDisabled;
+        widgets.MenuButton.Color = view.MenuLive ? foreground : colors.buttonDisabled;
         widgets.MenuButton.Sprite = view.Opened ? sprites.menuClose : sprites.menuOpen;
         widgets.Avatar.Color = foreground;
         widgets.MenuUser.Color = foreground;
@@ -78,7 +79,7 @@ public sealed partial class Settings
         }
     }
 
-    private readonly record struct LoginView(bool Opened, bool ButtonsEnabled, bool LoggedIn, string User);
+    private readonly record struct LoginView(bool Opened, bool ButtonsEnabled, bool MenuLive, bool LoggedIn, string User);
 
     /// <summary>The menu's widgets as found by <see cref="Interface.InitComponents"/>; painting before that is a fault.</summary>
     private readonly record struct MenuWidgets(

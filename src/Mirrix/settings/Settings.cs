@@ -19,6 +19,15 @@ public sealed partial class Settings : Component, IChannelHost
     public const string NoInternetMessage = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
     public const string UnknownErrorMessage = "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.";
 
+    /// <summary>Shown while the backend has not answered yet, so a slow connection does not look like a dead menu.</summary>
+    public const string WaitingMessage = "Čekám na připojení…";
+
+    /// <summary>Shown when no browser could open the registration page, so a parent can type it in elsewhere.</summary>
+    public const string RegisterAddressMessage = "Registrace je na adrese:\n";
+
+    /// <summary>How long a login may take before the menu says it is waiting.</summary>
+    public const float WaitingAfterSeconds = 0.5f;
+
     public static Settings? instance;
 
     public Sprites sprites = new();
@@ -29,6 +38,8 @@ public sealed partial class Settings : Component, IChannelHost
     private LoginMethod loginMethod = LoginMethod.AUTO;
     private string tolbinUrl = string.Empty;
     private Credentials credentials = new();
+    private bool clientReady;
+    private float waitingSince;
 
     static Settings() => StaticState.Register(() => instance = null);
 
@@ -67,6 +78,12 @@ public sealed partial class Settings : Component, IChannelHost
 
     public StatusButtons Buttons => statusButtons;
 
+    /// <summary>A login is under way: the client is up and its answer has not come yet.</summary>
+    public bool IsWaiting => clientReady && statusButtons == StatusButtons.DISABLED;
+
+    /// <summary>The menu button opens and closes the menu now: always once the client is up, even while waiting.</summary>
+    public bool MenuLive => statusButtons == StatusButtons.ENABLED || IsWaiting;
+
     static Component? IChannelHost.FindChannelHost(Runtime runtime) => runtime.FindFirstOfType<Settings>();
 
     public void Show() => Interface.Menu.body?.SetActive(true);
@@ -75,7 +92,7 @@ public sealed partial class Settings : Component, IChannelHost
 
     public void ButtonMenuHandler_Inspector()
     {
-        if (statusButtons != StatusButtons.ENABLED)
+        if (!MenuLive)
         {
             return;
         }
@@ -92,7 +109,7 @@ public sealed partial class Settings : Component, IChannelHost
         else
         {
             statusMenu = StatusMenu.OPENED;
-            SetConsole(string.Empty);
+            SetConsole(IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds ? WaitingMessage : string.Empty);
             UpdateComponents();
             Publish(SettingsEvent.Type.MENU_OPEN, SettingsEvent.Status.OK);
             Tracker.Track(Tracker.Action.SETTINGS_OPEN);
@@ -109,6 +126,7 @@ public sealed partial class Settings : Component, IChannelHost
         }
 
         statusButtons = StatusButtons.DISABLED;
+        waitingSince = Runtime.Time.UnscaledTime;
         loginMethod = LoginMethod.MANUAL;
         var form = MenuWidgets.Found();
         credentials = new Credentials
@@ -154,7 +172,11 @@ public sealed partial class Settings : Component, IChannelHost
 
     public void ButtonRegisterHandler_Inspector()
     {
-        Runtime.Browser.Open(tolbinUrl);
+        if (!Runtime.Browser.Open(tolbinUrl))
+        {
+            SetConsole(RegisterAddressMessage + tolbinUrl);
+        }
+
         Tracker.Track(Tracker.Action.SETTINGS_REGISTER);
     }
 
@@ -176,6 +198,25 @@ public sealed partial class Settings : Component, IChannelHost
 
         UpdateComponents();
         Runtime.Scenes.SceneLoaded += OnLoadCallback;
+    }
+
+    protected override void OnFrame()
+    {
+        // The waiting line comes and goes by itself; an error the answer printed stays.
+        if (Interface.Console.textField is not { } console || statusMenu != StatusMenu.OPENED)
+        {
+            return;
+        }
+
+        var waiting = IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds;
+        if (waiting && console.Value.Length == 0)
+        {
+            console.Value = WaitingMessage;
+        }
+        else if (!waiting && string.Equals(console.Value, WaitingMessage, StringComparison.Ordinal))
+        {
+            console.Value = string.Empty;
+        }
     }
 
     protected override void OnDestroyed()

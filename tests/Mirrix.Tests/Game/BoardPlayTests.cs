@@ -119,6 +119,7 @@ public sealed class BoardPlayTests
         world.ClickWorld(world.Thumbs().First(t => t.id == 0).GameObject);
         world.Host.RunUntil(() => Cards.Instance.IsAlive() && world.AllCards().Count == 8, 10);
         world.Host.Step(2);
+        world.Host.Sounds.ClearRecord();
         var early = world.CardsOf(Side.Left)[0];
         world.Press(early);
         Assert.Equal("MoveIn", world.State(early));

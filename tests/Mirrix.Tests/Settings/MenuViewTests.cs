@@ -106,7 +106,7 @@ public sealed class MenuViewTests : MenuTest
     }
 
     [Fact]
-    public void While_a_login_runs_the_buttons_do_nothing_and_the_login_text_greys_at_the_next_refresh()
+    public void While_a_login_runs_the_login_button_does_nothing_and_its_text_greys_at_the_next_refresh()
     {
         answers.Set("getStatus=hold");
         var run = Keep(MenuRun.Start(server.Host)).WaitIdle();
@@ -121,7 +121,6 @@ public sealed class MenuViewTests : MenuTest
         Assert.Equal(colors.buttonEnabled, Interface.FormLogin.buttonTextField!.Color);
         Interface.Console.textField!.Value = "stará zpráva";
         run.Click("ButtonLogin");
-        run.Click("MenuButton");
         Assert.Equal("", run.Console);
         Assert.Equal(colors.buttonDisabled, Interface.FormLogin.buttonTextField.Color);
         Assert.Equal(Settings.StatusMenu.OPENED, run.Menu.Menu);

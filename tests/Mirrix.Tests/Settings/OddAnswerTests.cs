@@ -46,8 +46,8 @@ public sealed class OddAnswerTests() : MenuTest(Password, TokenScript.Token)
     [InlineData(true, false, "getStatus=500", "getStatus", "", Settings.UnknownErrorMessage)]
     [InlineData(true, false, "login=500", "getStatus login", "LOGIN_MANUAL/ERROR", Settings.UnknownErrorMessage)]
     [InlineData(true, false, "login=drop", "getStatus login", "LOGIN_MANUAL/ERROR", Settings.NoInternetMessage)]
-    [InlineData(false, true, "", "", "TOKEN/ERROR", "")]
-    [InlineData(false, false, "createToken=refused", "createToken", "TOKEN/ERROR", "")]
+    [InlineData(false, true, "", "", "TOKEN/ERROR", Settings.NoInternetMessage)]
+    [InlineData(false, false, "createToken=refused", "createToken", "TOKEN/ERROR", Settings.UnknownErrorMessage)]
     [InlineData(false, false, "", "createToken login", "TOKEN/OK LOGIN_MANUAL/OK", "")]
     public void A_manual_login_follows_the_token_it_has_and_reports_each_failure(bool tokenAtPress, bool networkDown, string script, string asked, string published, string console)
     {
