@@ -68,5 +68,6 @@ internal static class BackendApp
         var operations = app.Services.GetRequiredService<OperationTable>();
         app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations));
         app.MapRegistration();
+        app.MapPageFont();
     }
 }
