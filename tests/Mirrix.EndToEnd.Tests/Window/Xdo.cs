@@ -8,6 +8,9 @@ internal static class Xdo
     public static string Run(params string[] arguments)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // xdotool decodes its text in the process's locale: under C, or a locale the machine has not
+        // generated, every Czech letter fails. C.UTF-8 is built into Debian's C library.
+        info.Environment["LC_ALL"] = "C.UTF-8";
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
