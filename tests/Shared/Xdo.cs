@@ -47,6 +47,10 @@ internal static class Xdo
     private static ProcessStartInfo Info(string[] arguments, bool readErrors)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = readErrors, UseShellExecute = false };
+
+        // xdotool decodes its text in the process's locale: under C, or a locale the machine has not
+        // generated, every Czech letter fails. C.UTF-8 is built into Debian's C library.
+        info.Environment["LC_ALL"] = "C.UTF-8";
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

@@ -117,6 +117,7 @@ internal static partial class BackendApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RestEndpoint).FullName!);
         app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations, logger));
         app.MapRegistration();
+        app.MapPageFont();
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The database does not answer yet; trying again in {Seconds} s. ({Reason})")]

@@ -10,14 +10,17 @@ internal static class RegistrationPage
     // Czech letters stay readable in the source of the page; markup characters are still encoded.
     private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
 
-    private const string Style = """
-        body { font-family: "Andika", "Comic Sans MS", sans-serif; background: #fff6d8; color: #33302a; margin: 0; padding: 0 1rem; }
+    // The game's font comes from the backend and every control has explicit sizes, so the page measures
+    // the same on any machine: a tap target never shrinks below 44 px with whatever font a browser falls back to.
+    private static readonly string Style = $$"""
+        @font-face { font-family: "{{PageFont.Family}}"; src: url("{{PageFont.Path}}") format("woff2"); font-display: swap; }
+        body { font-family: "{{PageFont.Family}}", "Comic Sans MS", sans-serif; line-height: 1.4; background: #fff6d8; color: #33302a; margin: 0; padding: 0 1rem; }
         main { max-width: 28rem; margin: 2rem auto; background: #fff; border-radius: 1.5rem; padding: 2rem; box-shadow: 0 .4rem 1.2rem #0002; }
         h1 { color: #e0672c; margin-top: 0; }
         label { display: block; font-size: 1.25rem; margin-top: 1rem; }
-        input, button { font-family: inherit; }
-        input { font-size: 1.25rem; width: 100%; box-sizing: border-box; padding: .5rem; border: 2px solid #9c8445; border-radius: .7rem; }
-        button { margin-top: 1.5rem; font-size: 1.3rem; padding: .7rem 1.5rem; border: 0; border-radius: 1rem; background: #2e7d32; color: #fff; cursor: pointer; }
+        input, button { font-family: inherit; box-sizing: border-box; line-height: 1.5rem; }
+        input { font-size: 1.25rem; width: 100%; height: 3rem; min-height: 3rem; padding: .5rem .75rem; border: 2px solid #9c8445; border-radius: .7rem; }
+        button { margin-top: 1.5rem; font-size: 1.3rem; min-height: 3rem; padding: .75rem 1.5rem; border: 0; border-radius: 1rem; background: #2e7d32; color: #fff; cursor: pointer; }
         .errors { background: #ffe3e0; border-radius: .7rem; padding: .5rem 1rem; color: #a3261a; }
         ul.errors { padding-left: 2rem; }
         .done { font-size: 1.3rem; }

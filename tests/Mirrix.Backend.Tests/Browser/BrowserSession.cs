@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Playwright;
 
 namespace Mirrix.Backend.Tests.Browser;
@@ -82,6 +83,39 @@ internal sealed class BrowserSession : IAsyncDisposable
 
     public Task<string> StyleAsync(string selector, string property) =>
         Page.Locator(selector).EvaluateAsync<string>("(element, property) => getComputedStyle(element).getPropertyValue(property)", property);
+
+    /// <summary>The status of the page's own font face once the page's fonts have settled ("loaded", "error", or "unloaded" when nothing used it).</summary>
+    public Task<string> WebFontStatusAsync(string family) =>
+        Page.EvaluateAsync<string>("""
+            async family => {
+                await document.fonts.ready;
+                const face = [...document.fonts].find(f => f.family.replace(/["']/g, '') === family);
+                return face ? face.status : 'missing';
+            }
+            """, family);
+
+    /// <summary>The fonts the browser really drew an element's text with, as "family" or "family (web font)".</summary>
+    public async Task<IReadOnlyList<string>> DrawnFontsAsync(string selector)
+    {
+        var cdp = await Page.Context.NewCDPSessionAsync(Page);
+        try
+        {
+            await cdp.SendAsync("DOM.enable");
+            await cdp.SendAsync("CSS.enable");
+            var document = await cdp.SendAsync("DOM.getDocument");
+            var root = document!.Value.GetProperty("root").GetProperty("nodeId").GetInt32();
+            var node = await cdp.SendAsync("DOM.querySelector", new() { ["nodeId"] = root, ["selector"] = selector });
+            var fonts = await cdp.SendAsync("CSS.getPlatformFontsForNode", new() { ["nodeId"] = node!.Value.GetProperty("nodeId").GetInt32() });
+            return [.. fonts!.Value.GetProperty("fonts").EnumerateArray().Select(Describe)];
+        }
+        finally
+        {
+            await cdp.DetachAsync();
+        }
+
+        static string Describe(JsonElement font) =>
+            font.GetProperty("familyName").GetString() + (font.GetProperty("isCustomFont").GetBoolean() ? " (web font)" : string.Empty);
+    }
 
     public async ValueTask DisposeAsync() => await context.DisposeAsync();
 

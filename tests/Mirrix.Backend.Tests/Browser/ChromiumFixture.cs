@@ -43,10 +43,18 @@ public sealed class ChromiumFixture : IAsyncLifetime
         browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = ExecutablePath, Headless = true });
     }
 
-    /// <summary>A fresh browser profile, with its own cookies, on the registration page.</summary>
-    internal async Task<BrowserSession> OpenAsync(BrowserNewContextOptions? options = null)
+    /// <summary>
+    /// A fresh browser profile, with its own cookies, on the registration page. Without the web font
+    /// the page falls back to whatever fonts this machine has.
+    /// </summary>
+    internal async Task<BrowserSession> OpenAsync(BrowserNewContextOptions? options = null, bool withoutWebFont = false)
     {
         var session = await BrowserSession.StartAsync(Browser, options);
+        if (withoutWebFont)
+        {
+            await session.Page.RouteAsync("**/*.woff2", route => route.AbortAsync());
+        }
+
         await session.Page.GotoAsync(Harness.Backend.RegistrationUrl.ToString());
         return session;
     }

@@ -95,10 +95,31 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     }
 
     [SkippableFact]
-    public async Task FormFitsAPhoneAndTakesATap()
+    public async Task PageDrawsItsTextInTheGamesOwnFontWhateverTheMachineHas()
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
-        await using var session = await chromium.OpenAsync(new() { ViewportSize = new() { Width = 360, Height = 740 }, IsMobile = true, HasTouch = true });
+        await using var session = await chromium.OpenAsync();
+
+        Assert.Equal("loaded", await session.WebFontStatusAsync("Andika"));
+        // Czech letters everywhere: a glyph missing from the font would show another family here.
+        await session.Nick.FillAsync("Žížala Růža");
+        foreach (var selector in new[] { "h1", "label", "#nick", "button" })
+        {
+            Assert.Equal(["Andika (web font)"], await session.DrawnFontsAsync(selector));
+        }
+
+        await AssertStyledAsync(session);
+    }
+
+    // Without the web font the browser falls back to this machine's fonts; the controls keep their size either way.
+    [SkippableTheory]
+    [InlineData(false, "loaded")]
+    [InlineData(true, "error")]
+    public async Task FormFitsAPhoneAndTakesATap(bool withoutWebFont, string fontStatus)
+    {
+        Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
+        await using var session = await chromium.OpenAsync(new() { ViewportSize = new() { Width = 360, Height = 740 }, IsMobile = true, HasTouch = true }, withoutWebFont);
+        Assert.Equal(fontStatus, await session.WebFontStatusAsync("Andika"));
 
         var layout = await session.Page.EvaluateAsync<PhoneLayout>("""
             () => {
