@@ -46,7 +46,9 @@ internal static class Program
 
         using var process = Process.GetCurrentProcess();
         var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
-        var (early, late) = (figures[Early], figures[boards]);
+        // A run shorter than the early mark reports its last board there too.
+        var late = figures[boards];
+        var early = figures.GetValueOrDefault(Early, late);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards headless over {sets} picture sets: peak RSS {peak:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB (GC committed {early.Committed:F1} MB, host records {early.Kept}); after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (GC committed {late.Committed:F1} MB, host records {late.Kept}) (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));

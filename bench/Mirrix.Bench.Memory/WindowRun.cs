@@ -36,7 +36,7 @@ internal sealed class WindowRun : IFrameListener
             var runtime = WindowRuntime.Create(window, log, resources, http, data, new SeededRandom(7));
             var run = new WindowRun(boards);
             window.Run(runtime, BuildList.MenuIndex, run);
-            if (!run.figures.ContainsKey("last"))
+            if (!run.figures.TryGetValue("last", out var late))
             {
                 Console.Error.WriteLine("The window closed before every board was played.");
                 return 1;
@@ -44,7 +44,9 @@ internal sealed class WindowRun : IFrameListener
 
             using var process = Process.GetCurrentProcess();
             var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
-            var (floor, early, late) = (run.figures["floor"], run.figures["early"], run.figures["last"]);
+            // A run shorter than the early mark reports its last board there too.
+            var floor = run.figures["floor"];
+            var early = run.figures.GetValueOrDefault("early", late);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));

@@ -89,7 +89,7 @@ internal sealed partial class ClickListener : IDisposable
         var buffer = stackalloc long[24];
         while (true)
         {
-            XNextEvent(display, (nint)buffer);
+            _ = XNextEvent(display, (nint)buffer);
             var now = Monotonic.Now();
             var type = *(int*)buffer;
             var extension = *(int*)((byte*)buffer + 32);

@@ -46,7 +46,7 @@ internal sealed partial class ScreenProbe : IDisposable
         }
         finally
         {
-            XDestroyImage(image);
+            _ = XDestroyImage(image);
         }
     }
 
@@ -67,7 +67,7 @@ internal sealed partial class ScreenProbe : IDisposable
         return changed;
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);

@@ -104,6 +104,8 @@ internal static class Program
             .ToDictionary(pair => pair[0], pair => pair[1]);
     }
 
+    /// <param name="desktop">The desktop program's dll.</param>
+    /// <param name="arguments">Its command line.</param>
     /// <param name="clock">When given, the app reports its start-up on this clock (its start is the clock's).</param>
     private static Process Start(string desktop, Stopwatch? clock, params string[] arguments)
     {

@@ -153,7 +153,7 @@ internal static class Startup
     }
 
     /// <summary>There is no scene to play on before the first: one built from the backend's settings waits for them here.</summary>
-    private static void WaitForFirstScene(IReadOnlyList<SceneDefinition> scenes, int start) => scenes[start].DependsOn?.GetAwaiter().GetResult();
+    private static void WaitForFirstScene(SceneDefinition[] scenes, int start) => scenes[start].DependsOn?.GetAwaiter().GetResult();
 
     /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>
     private static SceneDefinition[] Scenes(Task<GameSettings> settings)

@@ -25,6 +25,8 @@ public sealed class RaylibWindow : IDisposable
     private Action<string>? startupStep;
     private bool disposed;
 
+    /// <param name="options">Size, title and sound of the window.</param>
+    /// <param name="log">Where the window's own warnings go.</param>
     /// <param name="startupStep">Hears each step of opening the window and drawing the first frame as it ends (start-up timing).</param>
     public RaylibWindow(WindowOptions options, Log log, Action<string>? startupStep = null)
     {
@@ -98,7 +100,7 @@ public sealed class RaylibWindow : IDisposable
     /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
     /// instant and the desktop keeps its resolution.
     /// </summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Saves the next finished frame as a PNG; <paramref name="done"/> hears the path and whether it was written.</summary>
     public void RequestScreenshot(string path, Action<string, bool>? done = null)

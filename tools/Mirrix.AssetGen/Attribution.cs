@@ -7,6 +7,8 @@ public static class Attribution
 {
     public const string LicenseFile = "FluentEmoji-LICENSE.txt";
 
+    private static readonly string[] LicenseNames = ["LICENSE", "LICENSE.txt", "LICENSE.md"];
+
     private const string MitLicense = """
         MIT License
 
@@ -37,7 +39,7 @@ public static class Attribution
         Directory.CreateDirectory(folder);
 
         // The package's own licence file wins when it ships one; this version does not, so the MIT text stands in.
-        var shipped = new[] { "LICENSE", "LICENSE.txt", "LICENSE.md" }.Select(n => Path.Combine(emojiPackageFolder, n)).FirstOrDefault(File.Exists);
+        var shipped = LicenseNames.Select(n => Path.Combine(emojiPackageFolder, n)).FirstOrDefault(File.Exists);
         File.WriteAllText(Path.Combine(folder, LicenseFile), shipped is null ? MitLicense : File.ReadAllText(shipped));
         File.WriteAllText(Path.Combine(folder, "ATTRIBUTION.md"), Markdown());
     }

@@ -13,7 +13,7 @@ namespace Mirrix.Fuzz;
 /// of a headless run. The answer must be published once or dropped with an error line; a routine that fails
 /// (an exception the client code let out) or an answer with no outcome is a finding.
 /// </summary>
-internal sealed class ClientTarget : IFuzzTarget
+internal sealed class ClientTarget : IFuzzTarget, IDisposable
 {
     private const string Token = "tok-fuzz-0001";
     private const int MaxFrames = 200;
@@ -151,4 +151,6 @@ internal sealed class ClientTarget : IFuzzTarget
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
             Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Body) });
     }
+
+    public void Dispose() => handler.Dispose();
 }

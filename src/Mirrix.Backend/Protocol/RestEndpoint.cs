@@ -35,7 +35,8 @@ internal static partial class RestEndpoint
     /// </summary>
     private static void ClientGone(HttpContext context, ILogger logger, Exception gone)
     {
-        LogClientGone(logger, context.Request.Path, gone.GetType().Name);
+        LogClientGone(logger, context.Request, gone);
+
         context.Abort();
     }
 
@@ -160,6 +161,15 @@ internal static partial class RestEndpoint
         await response.BodyWriter.WriteAsync(envelope, response.HttpContext.RequestAborted).ConfigureAwait(false);
     }
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "The client went away during {Path} ({Kind}).")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1873", Justification = "Guarded by the level check the analyzer does not follow.")]
+    private static void LogClientGone(ILogger logger, HttpRequest request, Exception gone)
+    {
+        if (logger.IsEnabled(LogLevel.Debug))
+        {
+            LogClientGone(logger, request.Path, gone.GetType().Name);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The client went away during {Path} ({Kind}).", SkipEnabledCheck = true)]
     private static partial void LogClientGone(ILogger logger, PathString path, string kind);
 }

@@ -22,7 +22,10 @@ internal sealed class LoginLimiter(RateLimitStore store, BackendSettings setting
     /// Takes one attempt for the nickname and the address; <c>null</c> when either has none left. The address the
     /// nickname last logged in from counts the nickname's failures apart, so failures elsewhere cannot lock the child out there.
     /// </summary>
+    /// <param name="nickKey">The nickname's key, whatever its letter case.</param>
     /// <param name="passwordHash">The account's stored hash, or <c>null</c> when the nickname has no account.</param>
+    /// <param name="address">The client's address, as the trusted proxies let it through.</param>
+    /// <param name="cancellation">Ends the wait for the database.</param>
     public async Task<LoginAttempt?> TryBeginAsync(string nickKey, string? passwordHash, IPAddress? address, CancellationToken cancellation)
     {
         var now = clock.GetUtcNow();

@@ -23,6 +23,8 @@ internal sealed class AutomationChannel
     private bool awaitingTurn;
     private bool quit;
 
+    /// <param name="commands">The test's command lines, read on a thread of their own.</param>
+    /// <param name="answers">Where each answer line goes.</param>
     /// <param name="requestScreenshot">Saves the next finished frame and reports back; none without a window.</param>
     public AutomationChannel(TextReader commands, TextWriter answers, Action<string, Action<string, bool>>? requestScreenshot)
     {

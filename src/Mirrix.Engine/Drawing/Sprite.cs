@@ -28,8 +28,6 @@ public sealed class Sprite
 
     public int Height { get; }
 
-    public float PixelsPerUnit => DefaultPixelsPerUnit;
-
     /// <summary>The image file behind the sprite; none for sprites made in code.</summary>
     public string? FilePath { get; }
 
@@ -37,9 +35,9 @@ public sealed class Sprite
     public string? ResourcePath { get; }
 
     /// <summary>Size in world units at scale 1.</summary>
-    public float WorldWidth => Width / PixelsPerUnit;
+    public float WorldWidth => Width / DefaultPixelsPerUnit;
 
-    public float WorldHeight => Height / PixelsPerUnit;
+    public float WorldHeight => Height / DefaultPixelsPerUnit;
 
     public override string ToString() => Name;
 }

@@ -205,6 +205,7 @@ public sealed class SecretServiceSecretStore : ISecretStore, IDisposable
     /// Runs the call off the caller's thread (no synchronisation context can deadlock it) and waits at most
     /// <paramref name="limit"/>: the game must never hang on the bus.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The secret store's interface is synchronous; the wait is bounded and happens at start or on a login, never per frame.")]
     private static T Wait<T>(Func<Task<T>> call, TimeSpan limit, string what)
     {
         Task<T> task = Task.Run(call);

@@ -11,7 +11,7 @@ namespace Mirrix.Backend.Tests.Reliability;
 /// must all succeed, every acknowledged increment must be counted and every slot must read back as last saved.
 /// The figures go to the test output; nothing here asserts a speed.
 /// </summary>
-[Collection(LoadCollection.Name)]
+[Collection(LoadRuns.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {
     private const int Clients = 200;
@@ -123,7 +123,7 @@ public sealed class LoadTests(ITestOutputHelper output)
 
 /// <summary>The load run saturates this process's thread pool, so it runs alone, after the other tests.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LoadCollection
+public sealed class LoadRuns
 {
     public const string Name = "Load";
 }

@@ -8,7 +8,7 @@ namespace Mirrix.Tests.Support;
 /// up front (hashing a password is slow on purpose, so the tests share them), and clients that trust exactly its
 /// certificate: the game's <see cref="HttpService"/> and a raw <see cref="HttpClient"/> for bytes of any kind.
 /// </summary>
-public abstract class LocalBackend(string uuid, int planck, string password, params string[] nicks) : IAsyncLifetime
+public abstract class LocalBackend(string uuid, int planck, string password, params string[] nicks) : IAsyncLifetime, IAsyncDisposable
 {
     private EmbeddedBackend? backend;
     private HttpService? http;
@@ -63,6 +63,12 @@ public abstract class LocalBackend(string uuid, int planck, string password, par
         {
             // The database file may still be closing; the temporary folder is left behind.
         }
+    }
+
+    async ValueTask IAsyncDisposable.DisposeAsync()
+    {
+        await DisposeAsync();
+        GC.SuppressFinalize(this);
     }
 
     private static InvalidOperationException NotStarted() => new("The backend has not started.");
