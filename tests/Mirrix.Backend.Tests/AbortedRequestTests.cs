@@ -10,7 +10,7 @@ public sealed class AbortedRequestTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task BodyCutOffMidwayIsNoErrorAndAtMostOneDebugLineEach(bool reset)
+    public async Task Body_cut_off_midway_is_no_error_and_at_most_one_debug_line_each(bool reset)
     {
         await using var server = await StandaloneServer.StartAsync();
         server.Logs.Entries.Clear();

@@ -13,7 +13,7 @@ public sealed class AbuseLimitTests
     private const string Elsewhere = "198.51.100.7";
 
     [Fact]
-    public async Task EachAddressHasABudgetOfNewTokensThatComesBackWithTheNextWindow()
+    public async Task Each_address_has_a_budget_of_new_tokens_that_comes_back_with_the_next_window()
     {
         var clock = new ManualClock();
         var abuse = AbuseLimits.Default with { NewTokensPerAddress = 3 };
@@ -37,7 +37,7 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
-    public async Task AtTheLiveTokenCapTheIdlestAnonymousTokenMakesRoomAndLoggedInOnesAreKept()
+    public async Task At_the_live_token_cap_the_idlest_anonymous_token_makes_room_and_logged_in_ones_are_kept()
     {
         var clock = new ManualClock();
         var abuse = AbuseLimits.Default with { LiveTokensPerApplication = 3 };
@@ -63,7 +63,7 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
-    public async Task TakenNicknamesCostNoHashAndCountAgainstTheAddressLikeNewAccounts()
+    public async Task Taken_nicknames_cost_no_hash_and_count_against_the_address_like_new_accounts()
     {
         await using var harness = await BackendHarness.StartAsync();
         var taken = BackendHarness.NewNick();

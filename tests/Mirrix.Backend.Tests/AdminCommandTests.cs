@@ -16,7 +16,7 @@ public sealed class AdminCommandTests : IDisposable
     [Theory]
     [InlineData("register-app")]
     [InlineData("app add")]
-    public async Task RegisteredApplicationGetsTokensAndItsSettings(string command)
+    public async Task Registered_application_gets_tokens_and_its_settings(string command)
     {
         var (code, output, error) = await RunAsync(Constant.ToString(CultureInfo.InvariantCulture), [.. command.Split(' '), "--uuid", Uuid, "--name", "Pexeso", "--version", "0.9", "--save-flags", "score", "--slots", "2"]);
 
@@ -35,7 +35,7 @@ public sealed class AdminCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task RegisteringAgainUpdatesTheApplication()
+    public async Task Registering_again_updates_the_application()
     {
         await RunAsync("1", "app", "add", "--uuid", Uuid, "--name", "Old", "--version", "1", "--slots", "1");
 
@@ -46,7 +46,7 @@ public sealed class AdminCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task ListShowsEveryApplicationsSettingsButNeverItsCounterConstant()
+    public async Task List_shows_every_applications_settings_but_never_its_counter_constant()
     {
         const string other = "c1d2e3f4-0000-4000-8000-00000000abcd";
         await RunAsync("987654321", "app", "add", "--uuid", Uuid, "--name", "Pexeso", "--version", "0.9", "--save-flags", "state,score", "--slots", "3");
@@ -67,7 +67,7 @@ public sealed class AdminCommandTests : IDisposable
     [InlineData("")]
     [InlineData("twelve")]
     [InlineData("4294967296")]
-    public async Task MissingOrMalformedCounterConstantRegistersNothing(string? constant)
+    public async Task Missing_or_malformed_counter_constant_registers_nothing(string? constant)
     {
         var (code, _, error) = await RunAsync(constant, "app", "add", "--uuid", Uuid, "--name", "N", "--version", "1", "--slots", "1");
 
@@ -88,7 +88,7 @@ public sealed class AdminCommandTests : IDisposable
     [InlineData("app")]
     [InlineData("app", "list", "--all")]
     [InlineData("app", "remove", Uuid)]
-    public async Task MalformedArgumentsChangeNothing(params string[] arguments)
+    public async Task Malformed_arguments_change_nothing(params string[] arguments)
     {
         var (code, _, error) = await RunAsync("5", arguments);
 

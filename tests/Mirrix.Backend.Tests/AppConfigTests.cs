@@ -8,7 +8,7 @@ public sealed class AppConfigTests(BackendFixture fixture) : IClassFixture<Backe
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task AnswersTheApplicationAndAnAnonymousPlayerBeforeLogin()
+    public async Task Answers_the_application_and_an_anonymous_player_before_login()
     {
         var token = await Harness.CreateTokenAsync();
 
@@ -32,7 +32,7 @@ public sealed class AppConfigTests(BackendFixture fixture) : IClassFixture<Backe
     }
 
     [Fact]
-    public async Task SessionTicketBelongsToTheTokenAndStaysTheSame()
+    public async Task Session_ticket_belongs_to_the_token_and_stays_the_same()
     {
         var first = await Harness.CreateTokenAsync();
         var second = await Harness.CreateTokenAsync();
@@ -47,7 +47,7 @@ public sealed class AppConfigTests(BackendFixture fixture) : IClassFixture<Backe
     }
 
     [Fact]
-    public async Task LoggedInPlayerHasNickAndId()
+    public async Task Logged_in_player_has_nick_and_id()
     {
         var (token, nick) = await Harness.LoggedInAsync();
 
@@ -61,7 +61,7 @@ public sealed class AppConfigTests(BackendFixture fixture) : IClassFixture<Backe
     [Theory]
     [InlineData("")]
     [InlineData("unknown")]
-    public async Task DeadTokenIsRefused(string token)
+    public async Task Dead_token_is_refused(string token)
     {
         var answer = await Harness.CallAsync("AppConfig", "getAppConfig", new { token });
 

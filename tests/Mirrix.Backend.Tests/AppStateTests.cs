@@ -9,7 +9,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task SavedStateIsListedLoadedAsBase64OfUtf8AndRemoved()
+    public async Task Saved_state_is_listed_loaded_as_base64_of_utf8_and_removed()
     {
         var (token, _) = await Harness.LoggedInAsync();
         const string state = "{\"level\":3,\"jméno\":\"Šárka 🐶\"}";
@@ -31,7 +31,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task SavingASlotAgainReplacesItsMetadataAndRecords()
+    public async Task Saving_a_slot_again_replaces_its_metadata_and_records()
     {
         var (token, _) = await Harness.LoggedInAsync();
         await Harness.CallAsync("AppState", "saveAppState", new { token, slotNumber = 0, metaData = "old", data = new[] { new { name = "a", state = "1" }, new { name = "b", state = "2" } } });
@@ -46,7 +46,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task SlotsAreListedInOrderAndAnEmptyRecordListIsAllowed()
+    public async Task Slots_are_listed_in_order_and_an_empty_record_list_is_allowed()
     {
         var (token, _) = await Harness.LoggedInAsync();
         foreach (var slot in new[] { 2, 0, 1 })
@@ -60,7 +60,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task ChildrenSeeOnlyTheirOwnSlots()
+    public async Task Children_see_only_their_own_slots()
     {
         var (mine, _) = await Harness.LoggedInAsync();
         var (theirs, _) = await Harness.LoggedInAsync();
@@ -73,7 +73,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task EveryOperationNeedsALoggedInToken()
+    public async Task Every_operation_needs_a_logged_in_token()
     {
         var anonymous = await Harness.CreateTokenAsync();
         foreach (var (token, code) in new[] { (anonymous, "NOT_LOGGED_IN"), ("dead", "TOKEN_DEAD"), (string.Empty, "TOKEN_DEAD") })
@@ -93,7 +93,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     [InlineData(3)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public async Task SlotsOutsideTheApplicationsSlotCountAreRefused(int slotNumber)
+    public async Task Slots_outside_the_applications_slot_count_are_refused(int slotNumber)
     {
         var (token, _) = await Harness.LoggedInAsync();
 
@@ -112,7 +112,7 @@ public sealed class AppStateTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task RemovingAnEmptySlotIsRefused()
+    public async Task Removing_an_empty_slot_is_refused()
     {
         var (token, _) = await Harness.LoggedInAsync();
 

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Tests;
 public sealed class ApplicationSettingsTests
 {
     [Fact]
-    public async Task ApplicationWithoutSavesRefusesStatesAndScores()
+    public async Task Application_without_saves_refuses_states_and_scores()
     {
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(slots: 1, saveState: false, saveScore: false));
         var (token, _) = await harness.LoggedInAsync();
@@ -25,7 +25,7 @@ public sealed class ApplicationSettingsTests
     }
 
     [Fact]
-    public async Task RestartWithNewSettingsUpdatesTheSeededApplication()
+    public async Task Restart_with_new_settings_updates_the_seeded_application()
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
         try

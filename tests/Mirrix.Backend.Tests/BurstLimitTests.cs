@@ -20,7 +20,7 @@ public abstract class BurstLimitTests(LimitDatabase database)
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task ParallelWrongPasswordsAreEvaluatedOnlyUpToTheLimit(bool oneNickname)
+    public async Task Parallel_wrong_passwords_are_evaluated_only_up_to_the_limit(bool oneNickname)
     {
         await using var harness = await StartAsync();
         var nick = BackendHarness.NewNick();
@@ -38,7 +38,7 @@ public abstract class BurstLimitTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task AClassLoggingInAtOnceBehindOneAddressGetsInThoughItOutnumbersTheAddressLimit()
+    public async Task A_class_logging_in_at_once_behind_one_address_gets_in_though_it_outnumbers_the_address_limit()
     {
         await using var harness = await StartAsync();
         var children = Enumerable.Range(0, LoginLimits.Default.FailuresPerAddress * 2).Select(_ => BackendHarness.NewNick()).ToList();
@@ -54,7 +54,7 @@ public abstract class BurstLimitTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task AParallelRegistrationBurstCreatesAtMostTheHourlyLimit()
+    public async Task A_parallel_registration_burst_creates_at_most_the_hourly_limit()
     {
         await using var harness = await StartAsync();
         using var browser = await RegistrationBrowser.OpenAsync(harness);
@@ -68,7 +68,7 @@ public abstract class BurstLimitTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task AnAttemptTheDatabaseCannotCountIsRefusedWithoutCheckingThePassword()
+    public async Task An_attempt_the_database_cannot_count_is_refused_without_checking_the_password()
     {
         var log = new CapturedLog();
         await using var harness = await StartAsync(log);

@@ -10,7 +10,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     private EmbeddedBackend Backend => fixture.Harness.Backend;
 
     [Fact]
-    public void CertificateIsAShortLivedLoopbackServerCertificateWithoutItsKey()
+    public void Certificate_is_a_short_lived_loopback_server_certificate_without_its_key()
     {
         var certificate = Backend.Certificate;
         var names = certificate.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();
@@ -25,7 +25,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public void AddressesAreOnLoopbackWithTheRestPattern()
+    public void Addresses_are_on_loopback_with_the_rest_pattern()
     {
         Assert.Equal("https", Backend.BaseUrl.Scheme);
         Assert.Equal("127.0.0.1", Backend.BaseUrl.Host);
@@ -36,7 +36,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public async Task ClientWithoutThePinDoesNotTrustTheServer()
+    public async Task Client_without_the_pin_does_not_trust_the_server()
     {
         using var client = new HttpClient();
 
@@ -44,7 +44,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public async Task EachStartMakesItsOwnCertificateAndPort()
+    public async Task Each_start_makes_its_own_certificate_and_port()
     {
         await using var other = await BackendHarness.StartAsync();
         using var pinnedToOther = BackendHarness.CreateClient(other.Backend, new CookieContainer());
@@ -56,7 +56,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public async Task StoppedBackendNoLongerListens()
+    public async Task Stopped_backend_no_longer_listens()
     {
         var harness = await BackendHarness.StartAsync();
         var client = BackendHarness.CreateClient(harness.Backend, new CookieContainer());
@@ -69,7 +69,7 @@ public sealed class CertificateTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public async Task StartRefusesAMalformedUuid()
+    public async Task Start_refuses_a_malformed_uuid()
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
         try

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Tests;
 public sealed class ConcurrencyTests
 {
     [Fact]
-    public async Task ParallelIncrementsFromEightClientsLoseNothingOnSqlite()
+    public async Task Parallel_increments_from_eight_clients_lose_nothing_on_sqlite()
     {
         await using var harness = await BackendHarness.StartAsync();
 

@@ -47,14 +47,14 @@ public sealed class CounterBatchTests
     ];
 
     [Fact]
-    public async Task IncrementsQueuedBehindALockAnswerAsIfAppliedOneAtATimeOnSqlite()
+    public async Task Increments_queued_behind_a_lock_answer_as_if_applied_one_at_a_time_on_sqlite()
     {
         await using var harness = await BackendHarness.StartAsync();
         await RunAsync(harness);
     }
 
     [SkippableFact]
-    public async Task IncrementsQueuedBehindALockAnswerAsIfAppliedOneAtATimeOnPostgres()
+    public async Task Increments_queued_behind_a_lock_answer_as_if_applied_one_at_a_time_on_postgres()
     {
         await using var cluster = await PostgresTests.StartClusterAsync();
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: cluster.ConnectionString));

@@ -12,7 +12,7 @@ public sealed class DatabaseFileModeTests : IDisposable
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task DatabaseAndItsWalFilesArePrivateInAnOpenFolder(bool leftByAnOlderVersion)
+    public async Task Database_and_its_wal_files_are_private_in_an_open_folder(bool leftByAnOlderVersion)
     {
         if (OperatingSystem.IsWindows())
         {

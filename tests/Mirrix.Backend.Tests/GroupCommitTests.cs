@@ -5,7 +5,7 @@ namespace Mirrix.Backend.Tests;
 public sealed class GroupCommitTests
 {
     [Fact]
-    public async Task WhatQueuesWhileABatchIsWrittenGoesTogetherInTheNext()
+    public async Task What_queues_while_a_batch_is_written_goes_together_in_the_next()
     {
         var firstStarted = new TaskCompletionSource();
         var releaseFirst = new TaskCompletionSource();
@@ -42,7 +42,7 @@ public sealed class GroupCommitTests
     }
 
     [Fact]
-    public async Task AWriterThatThrowsFailsItsBatchAndTheNextBatchIsStillWritten()
+    public async Task A_writer_that_throws_fails_its_batch_and_the_next_batch_is_still_written()
     {
         var calls = 0;
         var commits = new GroupCommit<Item>(
@@ -70,7 +70,7 @@ public sealed class GroupCommitTests
     }
 
     [Fact]
-    public async Task DisposingWaitsForWhatIsQueuedAndRefusesMore()
+    public async Task Disposing_waits_for_what_is_queued_and_refuses_more()
     {
         var release = new TaskCompletionSource();
         var commits = new GroupCommit<Item>(

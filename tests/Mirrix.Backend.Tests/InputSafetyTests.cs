@@ -75,7 +75,7 @@ public abstract class InputSafetyTests(SafetyBackend backend)
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task TextFieldAnswersCleanlyAndKeepsStoredDataIntact(string field, string value, string status, string? code)
+    public async Task Text_field_answers_cleanly_and_keeps_stored_data_intact(string field, string value, string status, string? code)
     {
         Skip.If(backend.Unavailable is not null, backend.Unavailable);
         var (token, nick, otherToken) = (backend.Token, backend.Nick, backend.OtherToken);

@@ -13,7 +13,7 @@ public sealed class LoginLimitTests
     private const string Attacker = "198.51.100.7";
 
     [Fact]
-    public async Task AfterFiveFailuresForANicknameEvenTheRightPasswordIsRefusedUntilTheWindowEnds()
+    public async Task After_five_failures_for_a_nickname_even_the_right_password_is_refused_until_the_window_ends()
     {
         var clock = new ManualClock();
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(clock: clock));
@@ -38,7 +38,7 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
-    public async Task AGoodLoginForgivesTheNicknamesEarlierFailures()
+    public async Task A_good_login_forgives_the_nicknames_earlier_failures()
     {
         await using var harness = await BackendHarness.StartAsync();
         var nick = BackendHarness.NewNick();
@@ -57,7 +57,7 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
-    public async Task FailuresAcrossManyNicknamesFromOneAddressBlockThatAddress()
+    public async Task Failures_across_many_nicknames_from_one_address_block_that_address()
     {
         var limits = new LoginLimits(FailuresPerNickname: 5, FailuresPerAddress: 4, Window: TimeSpan.FromMinutes(15));
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(limits: limits));
@@ -77,7 +77,7 @@ public sealed class LoginLimitTests
     [InlineData(Home, "ok", null)]
     [InlineData(Attacker, "fail", "RATE_LIMITED")]
     [InlineData("192.0.2.44", "fail", "RATE_LIMITED")]
-    public async Task FailuresFromElsewhereDoNotLockAChildOutAtTheAddressItLastLoggedInFrom(string from, string status, string? code)
+    public async Task Failures_from_elsewhere_do_not_lock_a_child_out_at_the_address_it_last_logged_in_from(string from, string status, string? code)
     {
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(trustedProxies: ["127.0.0.1"]));
         var nick = BackendHarness.NewNick();
@@ -96,7 +96,7 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
-    public async Task TheAddressAChildLastLoggedInFromStillHasItsOwnLimitForThatNickname()
+    public async Task The_address_a_child_last_logged_in_from_still_has_its_own_limit_for_that_nickname()
     {
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(trustedProxies: ["127.0.0.1"]));
         var nick = BackendHarness.NewNick();
@@ -115,7 +115,7 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
-    public async Task HashingRunsAFewAtATimeServerWide()
+    public async Task Hashing_runs_a_few_at_a_time_server_wide()
     {
         var abuse = AbuseLimits.Default with { ConcurrentPasswordHashes = 2 };
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(limits: new(1000, 1000, TimeSpan.FromMinutes(15)), abuse: abuse));

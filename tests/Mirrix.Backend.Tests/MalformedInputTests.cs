@@ -17,7 +17,7 @@ public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task EveryCorpusFileAsABodyIsABadRequest()
+    public async Task Every_corpus_file_as_a_body_is_a_bad_request()
     {
         var wrong = new List<string>();
         foreach (var file in CorpusFiles())
@@ -34,7 +34,7 @@ public sealed class MalformedInputTests(BackendFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task EveryCorpusFileAsADataRecordGetsAnAnswerOrABadRequest()
+    public async Task Every_corpus_file_as_a_data_record_gets_an_answer_or_a_bad_request()
     {
         var wrong = new List<string>();
         foreach (var file in CorpusFiles())

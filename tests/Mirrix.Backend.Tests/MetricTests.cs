@@ -24,7 +24,7 @@ public sealed class MetricTests : IAsyncLifetime
     [InlineData(0x40000000, 0x3FFFFFFF, int.MaxValue, -2)]
     [InlineData(int.MinValue, 0, int.MinValue, 0)]
     [InlineData(5, 5, -7, -7)]
-    public async Task IncrementWithTheRightSignatureIsCounted(int counterConstant, int ticket, int increment, int signature)
+    public async Task Increment_with_the_right_signature_is_counted(int counterConstant, int ticket, int increment, int signature)
     {
         var (token, _) = await TokenForAsync(counterConstant, ticket);
 
@@ -41,7 +41,7 @@ public sealed class MetricTests : IAsyncLifetime
     [InlineData(0x12345678, 0x0F0F0F0F, 1, 490428793)]
     [InlineData(int.MaxValue, 0, 1, int.MaxValue)]
     [InlineData(0x40000000, 0x3FFFFFFF, int.MaxValue, 0)]
-    public async Task IncrementWithAWrongSignatureIsRefusedAndNotCounted(int counterConstant, int ticket, int increment, int signature)
+    public async Task Increment_with_a_wrong_signature_is_refused_and_not_counted(int counterConstant, int ticket, int increment, int signature)
     {
         var (token, _) = await TokenForAsync(counterConstant, ticket);
 
@@ -53,7 +53,7 @@ public sealed class MetricTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task SignatureMustUseTheTicketOfItsOwnToken()
+    public async Task Signature_must_use_the_ticket_of_its_own_token()
     {
         var (first, _) = await TokenForAsync(1000, 1);
         Volatile.Write(ref nextTicket, 2);
@@ -67,7 +67,7 @@ public sealed class MetricTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task CountersAddUpPerApplicationAndKey()
+    public async Task Counters_add_up_per_application_and_key()
     {
         var (token, _) = await TokenForAsync(BackendHarness.CounterConstant + 1, 9);
         var (otherApp, _) = await TokenForAsync(BackendHarness.CounterConstant + 2, 9);
@@ -83,7 +83,7 @@ public sealed class MetricTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task CountThatWouldLeaveThe32BitRangeIsRefused()
+    public async Task Count_that_would_leave_the32_bit_range_is_refused()
     {
         var (token, _) = await TokenForAsync(0, 0);
         await Harness.CallAsync("Metric", "incrementCounter", new { key = "big", increment = int.MaxValue, signature = int.MaxValue, token });
@@ -101,7 +101,7 @@ public sealed class MetricTests : IAsyncLifetime
     [InlineData(null, 0, "BAD_KEY")]
     [InlineData(null, 65, "BAD_KEY")]
     [InlineData(null, 60_000, "BAD_KEY")]
-    public async Task CounterOperationsNeedALiveTokenAndAKeyOfAtMost64Characters(string? token, int keyLength, string code)
+    public async Task Counter_operations_need_a_live_token_and_a_key_of_at_most64_characters(string? token, int keyLength, string code)
     {
         token ??= await Harness.CreateTokenAsync();
         var key = new string('k', keyLength);

@@ -25,11 +25,11 @@ public sealed class NicknameLookAlikeTests
     [InlineData("Petrαs", false)] // a Greek letter among Latin ones
     [InlineData("an\u034Fna", false)] // an invisible joiner inside
     [InlineData("bo\uFE0Fb", false)] // an invisible variation selector inside
-    public void NicknameIsOfOneScriptWithNothingInvisible(string nick, bool valid) =>
+    public void Nickname_is_of_one_script_with_nothing_invisible(string nick, bool valid) =>
         Assert.Equal(valid, Nicknames.IsValid(nick));
 
     [Fact]
-    public void NicknameLongerThanALoginMayBeIsRefusedThoughItHasTwentyFourLetters()
+    public void Nickname_longer_than_a_login_may_be_is_refused_though_it_has_twenty_four_letters()
     {
         var threeMarks = string.Concat(Enumerable.Repeat("a\u0331\u0332\u0333", 24));
 
@@ -46,11 +46,11 @@ public sealed class NicknameLookAlikeTests
     [InlineData("anna", "anne", false)]
     [InlineData("Anička", "Anicka", false)]
     [InlineData("Nina", "НИНА", false)] // Cyrillic "Н" looks like "H", not "N"
-    public void LookAlikesShareTheirSkeleton(string one, string other, bool alike) =>
+    public void Look_alikes_share_their_skeleton(string one, string other, bool alike) =>
         Assert.Equal(alike, Nicknames.Skeleton(one) == Nicknames.Skeleton(other));
 
     [Fact]
-    public async Task LookAlikeOfAnAccountIsTakenAndTheLongestValidNicknameLogsIn()
+    public async Task Look_alike_of_an_account_is_taken_and_the_longest_valid_nickname_logs_in()
     {
         await using var harness = await BackendHarness.StartAsync();
         Assert.True(await harness.Backend.RegisterChildAsync("app", Password));
@@ -67,7 +67,7 @@ public sealed class NicknameLookAlikeTests
     }
 
     [Fact]
-    public async Task OfTwoLookAlikesRegisteringAtOnceOneGetsIn()
+    public async Task Of_two_look_alikes_registering_at_once_one_gets_in()
     {
         await using var harness = await BackendHarness.StartAsync();
         var users = harness.Backend.Services.GetRequiredService<UserStore>();
@@ -81,7 +81,7 @@ public sealed class NicknameLookAlikeTests
     }
 
     [Fact]
-    public async Task AccountsFromBeforeTheLookAlikeKeyGetOneAndKeepWorking()
+    public async Task Accounts_from_before_the_look_alike_key_get_one_and_keep_working()
     {
         await using var harness = await BackendHarness.StartAsync();
         var database = harness.Backend.Services.GetRequiredService<Database>();

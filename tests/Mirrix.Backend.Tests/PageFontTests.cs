@@ -10,7 +10,7 @@ public sealed partial class PageFontTests(BackendFixture fixture) : IClassFixtur
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task PageNamesAFontThatIsServedAsWoff2AndKeptForAYear()
+    public async Task Page_names_a_font_that_is_served_as_woff2_and_kept_for_a_year()
     {
         using var browser = new HttpClient();
         var html = await browser.GetStringAsync(Harness.Backend.RegistrationUrl);
@@ -30,7 +30,7 @@ public sealed partial class PageFontTests(BackendFixture fixture) : IClassFixtur
     }
 
     [Fact]
-    public async Task FontLicenceTravelsWithTheFont()
+    public async Task Font_licence_travels_with_the_font()
     {
         using var browser = new HttpClient();
 

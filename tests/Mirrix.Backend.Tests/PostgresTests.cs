@@ -11,7 +11,7 @@ public sealed class PostgresTests
     [InlineData("Host=127.0.0.1;Username=u", Storage.Database.DefaultPostgresPoolSize)]
     [InlineData("Host=127.0.0.1;Username=u;Maximum Pool Size=7", 7)]
     [InlineData("Host=127.0.0.1;Username=u;maxpoolsize=120", 120)]
-    public async Task ThePoolStaysBelowTheServersDefaultConnectionLimitUnlessTheConnectionStringSaysOtherwise(string connectionString, int poolSize)
+    public async Task The_pool_stays_below_the_servers_default_connection_limit_unless_the_connection_string_says_otherwise(string connectionString, int poolSize)
     {
         await using var database = Storage.Database.ForPostgres(connectionString);
 
@@ -19,7 +19,7 @@ public sealed class PostgresTests
     }
 
     [SkippableFact]
-    public async Task FullFlowWorksOnPostgresWithTwoInstances()
+    public async Task Full_flow_works_on_postgres_with_two_instances()
     {
         await using var cluster = await StartClusterAsync();
         var options = BackendHarness.Options(postgres: cluster.ConnectionString);
@@ -42,7 +42,7 @@ public sealed class PostgresTests
     }
 
     [SkippableFact]
-    public async Task LoginLimitIsSharedByAllInstances()
+    public async Task Login_limit_is_shared_by_all_instances()
     {
         await using var cluster = await StartClusterAsync();
         var options = BackendHarness.Options(postgres: cluster.ConnectionString);
@@ -61,7 +61,7 @@ public sealed class PostgresTests
     }
 
     [SkippableFact]
-    public async Task ParallelIncrementsFromEightClientsOverTwoInstancesLoseNothing()
+    public async Task Parallel_increments_from_eight_clients_over_two_instances_lose_nothing()
     {
         await using var cluster = await StartClusterAsync();
         var options = BackendHarness.Options(postgres: cluster.ConnectionString);

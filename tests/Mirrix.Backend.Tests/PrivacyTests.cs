@@ -11,7 +11,7 @@ public sealed class PrivacyTests
     private const string Address = "127.0.0.1";
 
     [Fact]
-    public async Task ClientAddressLeavesTheDatabaseWhenItsLoginWindowCloses()
+    public async Task Client_address_leaves_the_database_when_its_login_window_closes()
     {
         var clock = new ManualClock();
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(clock: clock));
@@ -33,7 +33,7 @@ public sealed class PrivacyTests
     [Theory]
     [InlineData(15)]
     [InlineData(60)]
-    public async Task AnyNewHitPurgesWindowsThatHaveClosed(int windowMinutes)
+    public async Task Any_new_hit_purges_windows_that_have_closed(int windowMinutes)
     {
         var clock = new ManualClock();
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(clock: clock));
@@ -49,7 +49,7 @@ public sealed class PrivacyTests
     }
 
     [Fact]
-    public async Task NoEmailIsAskedForOrStoredAnywhere()
+    public async Task No_email_is_asked_for_or_stored_anywhere()
     {
         await using var harness = await BackendHarness.StartAsync();
         await FullFlow.RunAsync(harness);

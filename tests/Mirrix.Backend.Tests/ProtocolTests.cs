@@ -10,7 +10,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task AnswerIsCompactEnvelopeWithVersionHeadersAndOneDataRecord()
+    public async Task Answer_is_compact_envelope_with_version_headers_and_one_data_record()
     {
         using var response = await Harness.PostAsync("ServerStatus", """{"version":3,"headers":[],"bodies":[{"targetURI":"getServerStatus","responseURI":"/1","data":[{"token":""}]}]}""");
         var text = await response.Content.ReadAsStringAsync();
@@ -21,7 +21,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task ServerStatusAnswersNowInMillisecondsWithoutAToken()
+    public async Task Server_status_answers_now_in_milliseconds_without_a_token()
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var answer = await Harness.CallAsync("ServerStatus", "getServerStatus", new { token = "" });
@@ -32,7 +32,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task ExtraKeysAndLaterBodiesAreIgnored()
+    public async Task Extra_keys_and_later_bodies_are_ignored()
     {
         using var response = await Harness.PostAsync(
             "ServerStatus",
@@ -57,7 +57,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     [InlineData("Token", """{"bodies":[{"targetURI":"GetStatus","data":[{"token":""}]}]}""", HttpStatusCode.NotFound)]
     [InlineData("token", """{"bodies":[{"targetURI":"getStatus","data":[{"token":""}]}]}""", HttpStatusCode.NotFound)]
     [InlineData("Nothing", """{"bodies":[{"targetURI":"getStatus","data":[{"token":""}]}]}""", HttpStatusCode.NotFound)]
-    public async Task MalformedOrMisaddressedRequestsAreHttpErrors(string service, string body, HttpStatusCode expected)
+    public async Task Malformed_or_misaddressed_requests_are_http_errors(string service, string body, HttpStatusCode expected)
     {
         using var response = await Harness.PostAsync(service, body);
 
@@ -67,7 +67,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     [Theory]
     [InlineData("text/plain")]
     [InlineData("application/x-www-form-urlencoded")]
-    public async Task BodiesThatAreNotJsonAreRefused(string contentType)
+    public async Task Bodies_that_are_not_json_are_refused(string contentType)
     {
         using var response = await Harness.PostAsync("ServerStatus", BackendHarness.Envelope("getServerStatus", new { token = "" }), contentType);
 
@@ -75,7 +75,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task GetIsNotAllowed()
+    public async Task Get_is_not_allowed()
     {
         using var response = await Harness.Client.GetAsync(new Uri("rest/Token/amfJson", UriKind.Relative));
 
@@ -86,7 +86,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     [InlineData(60 * 1024, HttpStatusCode.OK)]
     [InlineData(64 * 1024 + 1, HttpStatusCode.RequestEntityTooLarge)]
     [InlineData(1024 * 1024, HttpStatusCode.RequestEntityTooLarge)]
-    public async Task BodiesAreLimitedTo64KiB(int size, HttpStatusCode expected)
+    public async Task Bodies_are_limited_to64_ki_b(int size, HttpStatusCode expected)
     {
         var prefix = """{"bodies":[{"targetURI":"getServerStatus","data":[{"token":"","pad":" """;
         const string suffix = "\"}]}]}";
@@ -110,7 +110,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task ChunkedBodyOverTheLimitIsRefused()
+    public async Task Chunked_body_over_the_limit_is_refused()
     {
         using var content = new PushStreamContent(70 * 1024);
         using var response = await Harness.Client.PostAsync(new Uri("rest/ServerStatus/amfJson", UriKind.Relative), content);
@@ -119,7 +119,7 @@ public sealed class ProtocolTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task PlainHttpPortServesNoRestOperations()
+    public async Task Plain_http_port_serves_no_rest_operations()
     {
         using var client = new HttpClient();
         var url = new Uri(Harness.Backend.RegistrationUrl, "/rest/ServerStatus/amfJson");

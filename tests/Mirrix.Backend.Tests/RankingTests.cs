@@ -8,7 +8,7 @@ public sealed class RankingTests(BackendFixture fixture) : IClassFixture<Backend
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task CreditIsTheSumOfTheBestScoreOfEachSlot()
+    public async Task Credit_is_the_sum_of_the_best_score_of_each_slot()
     {
         var (token, _) = await Harness.LoggedInAsync();
 
@@ -24,7 +24,7 @@ public sealed class RankingTests(BackendFixture fixture) : IClassFixture<Backend
     }
 
     [Fact]
-    public async Task RankingListsChildrenByCreditWithTheirPositions()
+    public async Task Ranking_lists_children_by_credit_with_their_positions()
     {
         var (low, lowNick) = await Harness.LoggedInAsync();
         var (high, highNick) = await Harness.LoggedInAsync();
@@ -42,7 +42,7 @@ public sealed class RankingTests(BackendFixture fixture) : IClassFixture<Backend
     }
 
     [Fact]
-    public async Task SaveRankNeedsALoggedInTokenAndASlotInRange()
+    public async Task Save_rank_needs_a_logged_in_token_and_a_slot_in_range()
     {
         var anonymous = await Harness.CreateTokenAsync();
         var (token, _) = await Harness.LoggedInAsync();
@@ -64,7 +64,7 @@ public sealed class RankingTests(BackendFixture fixture) : IClassFixture<Backend
     }
 
     [Fact]
-    public async Task GetRankingNeedsALiveToken()
+    public async Task Get_ranking_needs_a_live_token()
     {
         var answer = await Harness.CallAsync("Ranking", "getRanking", new { token = "dead" });
 

@@ -12,7 +12,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     private BackendHarness Harness => fixture.Harness;
 
     [Fact]
-    public async Task FormIsAFriendlyCzechPageWithAnAntiforgeryToken()
+    public async Task Form_is_a_friendly_czech_page_with_an_antiforgery_token()
     {
         using var browser = NewBrowser();
 
@@ -29,7 +29,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task RegisteredChildCanLogInToTheGame()
+    public async Task Registered_child_can_log_in_to_the_game()
     {
         using var browser = NewBrowser();
         var nick = "Anička" + Random.Shared.Next(1000, 9999);
@@ -45,7 +45,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task FormAlsoWorksOverHttps()
+    public async Task Form_also_works_over_https()
     {
         using var browser = BackendHarness.CreateClient(Harness.Backend, new CookieContainer());
         var nick = BackendHarness.NewNick();
@@ -64,7 +64,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     [InlineData("Pepa", "kratke", "kratke", "Heslo musí mít aspoň 8 znaků.")]
     [InlineData("Pepa", Password, "moje-heslo-43", "Hesla se neshodují.")]
     [InlineData("Pepicek1", "pepicek1", "pepicek1", "Heslo nesmí být stejné jako přezdívka.")]
-    public async Task BadInputIsRejectedWithAMessageAndNoAccount(string nick, string password, string confirm, string message)
+    public async Task Bad_input_is_rejected_with_a_message_and_no_account(string nick, string password, string confirm, string message)
     {
         using var browser = NewBrowser();
 
@@ -80,7 +80,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task TakenNicknameIsRejectedWhateverItsLetterCase()
+    public async Task Taken_nickname_is_rejected_whatever_its_letter_case()
     {
         var nick = BackendHarness.NewNick();
         using var browser = NewBrowser();
@@ -94,7 +94,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task PostWithoutTheAntiforgeryTokenIsRefused()
+    public async Task Post_without_the_antiforgery_token_is_refused()
     {
         using var browser = NewBrowser();
         var nick = BackendHarness.NewNick();
@@ -107,7 +107,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task TokenFromAnotherBrowserIsRefused()
+    public async Task Token_from_another_browser_is_refused()
     {
         using var attacker = NewBrowser();
         using var victim = NewBrowser();
@@ -121,7 +121,7 @@ public sealed partial class RegistrationPageTests(BackendFixture fixture) : ICla
     }
 
     [Fact]
-    public async Task PageAnswersOnlyUnderLoopbackHostNames()
+    public async Task Page_answers_only_under_loopback_host_names()
     {
         using var browser = NewBrowser();
         using var request = new HttpRequestMessage(HttpMethod.Get, Harness.Backend.RegistrationUrl);

@@ -19,7 +19,7 @@ public sealed class StartFailureTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(UnwritableFolders))]
-    public async Task UnwritableDataFolderIsOneLineAndExitCodeOne(string dataFolder)
+    public async Task Unwritable_data_folder_is_one_line_and_exit_code_one(string dataFolder)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -36,7 +36,7 @@ public sealed class StartFailureTests : IDisposable
     }
 
     [Fact]
-    public async Task PostgresDownIsRetriedForTheWaitThenOneLineWithoutThePassword()
+    public async Task Postgres_down_is_retried_for_the_wait_then_one_line_without_the_password()
     {
         const string password = "sekret-9f3b";
         var (code, output, error, took) = await RunAsync(

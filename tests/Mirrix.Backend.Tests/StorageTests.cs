@@ -10,7 +10,7 @@ namespace Mirrix.Backend.Tests;
 public sealed class StorageTests
 {
     [Fact]
-    public async Task FullFlowWorksOnSqlite()
+    public async Task Full_flow_works_on_sqlite()
     {
         await using var harness = await BackendHarness.StartAsync();
 
@@ -18,7 +18,7 @@ public sealed class StorageTests
     }
 
     [Fact]
-    public async Task PasswordAndTokensAreNeverStoredInClear()
+    public async Task Password_and_tokens_are_never_stored_in_clear()
     {
         const string password = "Unikátní-heslo-7391";
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
@@ -55,7 +55,7 @@ public sealed class StorageTests
     }
 
     [Fact]
-    public async Task DataSurvivesARestartAndTheSchemaIsMigratedOnce()
+    public async Task Data_survives_a_restart_and_the_schema_is_migrated_once()
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
         try

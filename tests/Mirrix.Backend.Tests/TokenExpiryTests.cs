@@ -8,7 +8,7 @@ public sealed class TokenExpiryTests
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(1);
 
     [Fact]
-    public async Task TokenDiesWhenItsLifetimeEndsEvenWhileInUse()
+    public async Task Token_dies_when_its_lifetime_ends_even_while_in_use()
     {
         var clock = new ManualClock();
         var options = BackendHarness.Options(clock: clock);
@@ -31,7 +31,7 @@ public sealed class TokenExpiryTests
     }
 
     [Fact]
-    public async Task UnusedTokenDiesAfterTheIdleTimeout()
+    public async Task Unused_token_dies_after_the_idle_timeout()
     {
         var clock = new ManualClock();
         var options = BackendHarness.Options(clock: clock);
@@ -54,7 +54,7 @@ public sealed class TokenExpiryTests
     [InlineData("Ranking", "getRanking")]
     [InlineData("Metric", "getCounter")]
     [InlineData("Token", "login")]
-    public async Task EveryOperationWithTheTokenCountsAsUse(string service, string targetUri)
+    public async Task Every_operation_with_the_token_counts_as_use(string service, string targetUri)
     {
         var clock = new ManualClock();
         var options = BackendHarness.Options(clock: clock);
@@ -69,7 +69,7 @@ public sealed class TokenExpiryTests
     }
 
     [Fact]
-    public async Task KilledTokenStaysDeadAcrossARestartWhileAnotherStaysAlive()
+    public async Task Killed_token_stays_dead_across_a_restart_while_another_stays_alive()
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-backend-test-").FullName;
         try
@@ -96,7 +96,7 @@ public sealed class TokenExpiryTests
     }
 
     [Fact]
-    public async Task ServerStatusUsesTheServersClock()
+    public async Task Server_status_uses_the_servers_clock()
     {
         var clock = new ManualClock(new DateTimeOffset(2031, 1, 2, 3, 4, 5, 678, TimeSpan.Zero));
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(clock: clock));

@@ -11,7 +11,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     [InlineData(BackendHarness.AppUuid)]
     [InlineData("{" + BackendHarness.AppUuid + "}")]
     [InlineData("5F0C8A52-3C1E-4D7E-9A61-2B4F7D9E1C30")]
-    public async Task CreateTokenForRegisteredApplicationAnswersFlashvars(string uuid)
+    public async Task Create_token_for_registered_application_answers_flashvars(string uuid)
     {
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
         var answer = await Harness.CallAsync("Token", "createToken", new { appUuid = uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false });
@@ -23,7 +23,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     }
 
     [Fact]
-    public async Task TokensAreDistinct()
+    public async Task Tokens_are_distinct()
     {
         var tokens = new HashSet<string>();
         for (var i = 0; i < 20; i++)
@@ -39,7 +39,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     [InlineData("")]
     [InlineData("not-a-uuid")]
     [InlineData("5f0c8a52-3c1e-4d7e-9a61-2b4f7d9e1c3")]
-    public async Task CreateTokenForUnknownApplicationAnswersWithoutFlashvars(string uuid)
+    public async Task Create_token_for_unknown_application_answers_without_flashvars(string uuid)
     {
         var answer = await Harness.CallAsync("Token", "createToken", new { appUuid = uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false });
 
@@ -49,7 +49,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     }
 
     [Fact]
-    public async Task StatusIsAliveUntilTheTokenIsKilled()
+    public async Task Status_is_alive_until_the_token_is_killed()
     {
         var token = await Harness.CreateTokenAsync();
 
@@ -63,14 +63,14 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     [InlineData("")]
     [InlineData("never-issued")]
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
-    public async Task UnknownTokensAreDeadAndCannotBeKilled(string token)
+    public async Task Unknown_tokens_are_dead_and_cannot_be_killed(string token)
     {
         Assert.Equal("dead", (await Harness.CallAsync("Token", "getStatus", new { token })).Text("tokenStatus"));
         Assert.Equal("noaction", (await Harness.CallAsync("Token", "killToken", new { token })).Text("tokenStatus"));
     }
 
     [Fact]
-    public async Task LoginWithTheRightPasswordBindsTheChildToTheToken()
+    public async Task Login_with_the_right_password_binds_the_child_to_the_token()
     {
         var nick = BackendHarness.NewNick();
         await Harness.AddUserAsync(nick, "Žluťoučký-kůň");
@@ -89,7 +89,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     [InlineData("wrong password", false)]
     [InlineData("ŽLUŤOUČKÝ-KŮŇ", false)]
     [InlineData("Žluťoučký-kůň", true)]
-    public async Task LoginFailsForAWrongPasswordOrAnUnknownNickname(string password, bool unknownNick)
+    public async Task Login_fails_for_a_wrong_password_or_an_unknown_nickname(string password, bool unknownNick)
     {
         var nick = BackendHarness.NewNick();
         await Harness.AddUserAsync(nick, "Žluťoučký-kůň");
@@ -103,7 +103,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     }
 
     [Fact]
-    public async Task FailedLoginForgetsAnEarlierLogin()
+    public async Task Failed_login_forgets_an_earlier_login()
     {
         var (token, nick) = await Harness.LoggedInAsync();
 
@@ -115,7 +115,7 @@ public sealed class TokenTests(BackendFixture fixture) : IClassFixture<BackendFi
     }
 
     [Fact]
-    public async Task LoginWithADeadTokenFails()
+    public async Task Login_with_a_dead_token_fails()
     {
         var nick = BackendHarness.NewNick();
         await Harness.AddUserAsync(nick, "heslo-pro-test");

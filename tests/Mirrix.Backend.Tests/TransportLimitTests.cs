@@ -13,7 +13,7 @@ public sealed class TransportLimitTests
     [Theory]
     [InlineData(4, false)]
     [InlineData(300, true)]
-    public async Task BodyBelowTheMinimumRateIsDroppedAndOneAboveItIsAnswered(int bytesPerSecond, bool answered)
+    public async Task Body_below_the_minimum_rate_is_dropped_and_one_above_it_is_answered(int bytesPerSecond, bool answered)
     {
         await using var server = await StandaloneServer.StartAsync("MinRequestBodyBytesPerSecond=100", "MinRequestBodyGrace=00:00:02");
         const int length = 1200;
@@ -57,7 +57,7 @@ public sealed class TransportLimitTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task IdleConnectionIsClosedAfterTheKeepAliveTimeout(bool afterARequest)
+    public async Task Idle_connection_is_closed_after_the_keep_alive_timeout(bool afterARequest)
     {
         await using var server = await StandaloneServer.StartAsync("KeepAliveTimeout=00:00:01");
         using var client = await server.ConnectAsync();
@@ -77,7 +77,7 @@ public sealed class TransportLimitTests
     }
 
     [Fact]
-    public async Task ConnectionsBeyondTheCapPerAddressAreClosedAtOnceAndAFreedSlotIsReused()
+    public async Task Connections_beyond_the_cap_per_address_are_closed_at_once_and_a_freed_slot_is_reused()
     {
         await using var server = await StandaloneServer.StartAsync("MaxConnectionsPerAddress=3");
         var held = new List<TcpClient>();

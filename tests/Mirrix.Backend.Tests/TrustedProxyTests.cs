@@ -18,7 +18,7 @@ public sealed class TrustedProxyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task FailuresCountAgainstTheForwardedAddressOnlyFromATrustedProxy(bool trusted)
+    public async Task Failures_count_against_the_forwarded_address_only_from_a_trusted_proxy(bool trusted)
     {
         var limits = new LoginLimits(FailuresPerNickname: 100, FailuresPerAddress: 3, Window: TimeSpan.FromMinutes(15));
         await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(limits: limits, trustedProxies: trusted ? ["127.0.0.1"] : []));
@@ -49,7 +49,7 @@ public sealed class TrustedProxyTests
     [InlineData("TrustedProxies:0", "10.0.0.256", null)]
     [InlineData("TrustedProxies", "10.0.0.5;10.0.0.6", null)]
     [InlineData("TrustedProxies:0", "10.0.0.1/40", null)]
-    public void SettingTakesAddressesAndNetworksAndRefusesAMistypedOne(string key, string value, string? expected)
+    public void Setting_takes_addresses_and_networks_and_refuses_a_mistyped_one(string key, string value, string? expected)
     {
         var configuration = new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?> { ["Backend:DataFolder"] = "unused", ["Backend:" + key] = value })

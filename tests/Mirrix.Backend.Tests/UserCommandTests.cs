@@ -28,7 +28,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(false, true)]
-    public async Task AddedChildCanLogIn(bool fromEnvironment, bool interactive)
+    public async Task Added_child_can_log_in(bool fromEnvironment, bool interactive)
     {
         var nick = BackendHarness.NewNick();
         var console = fromEnvironment ? WithPassword(Password) : new ScriptedConsole(interactive: interactive, typed: [Password, Password]);
@@ -57,7 +57,7 @@ public sealed class UserCommandTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(UsageErrors))]
-    public async Task UsageErrorsExitWithTwoAndAddNobody(string[] arguments, string[] typed)
+    public async Task Usage_errors_exit_with_two_and_add_nobody(string[] arguments, string[] typed)
     {
         var console = new ScriptedConsole(interactive: true, typed: typed);
 
@@ -69,7 +69,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TakenNicknameIsRefusedInAnyLetterCase()
+    public async Task Taken_nickname_is_refused_in_any_letter_case()
     {
         var nick = BackendHarness.NewNick();
         await Harness.AddUserAsync(nick, "stare-heslo-1");
@@ -79,7 +79,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ResetPasswordReplacesItAndEndsTheChildsSessions()
+    public async Task Reset_password_replaces_it_and_ends_the_childs_sessions()
     {
         var (token, nick) = await Harness.LoggedInAsync("stare-heslo-1");
 
@@ -96,7 +96,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     [InlineData("reset-password")]
     [InlineData("export")]
     [InlineData("delete")]
-    public async Task UnknownNicknameExitsWithOne(string command)
+    public async Task Unknown_nickname_exits_with_one(string command)
     {
         var console = WithPassword(Password);
 
@@ -106,7 +106,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ExportHoldsTheChildsSavesAndRanksAndNothingSecret()
+    public async Task Export_holds_the_childs_saves_and_ranks_and_nothing_secret()
     {
         var (token, nick) = await Harness.LoggedInAsync("tajne-heslo-9");
         await SaveAsync(token, 1, "kolo 3", ("deska", "čtyři páry"), ("skóre", "12"));
@@ -138,7 +138,7 @@ public sealed class UserCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task DeleteRemovesTheAccountWithAllItOwnsAndLeavesOthersAlone()
+    public async Task Delete_removes_the_account_with_all_it_owns_and_leaves_others_alone()
     {
         var (token, nick) = await Harness.LoggedInAsync();
         await SaveAsync(token, 0, "moje", ("deska", "stav"));

@@ -16,7 +16,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     private BackendHarness Harness => chromium.Harness;
 
     [SkippableFact]
-    public async Task ChildFillsInTheFormAndThenLogsInToTheGame()
+    public async Task Child_fills_in_the_form_and_then_logs_in_to_the_game()
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync();
@@ -37,7 +37,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     [InlineData("ab", Password, Password, "Přezdívka musí mít 3 až 24 znaků")]
     [InlineData("Pepa", Password, "moje-heslo-43", "Hesla se neshodují.")]
     [InlineData("Pepa", "kratke", "kratke", "Heslo musí mít aspoň 8 znaků.")]
-    public async Task BadInputShowsTheMessageKeepsTheNicknameAndAsksForThePasswordsAgain(string nick, string password, string confirm, string message)
+    public async Task Bad_input_shows_the_message_keeps_the_nickname_and_asks_for_the_passwords_again(string nick, string password, string confirm, string message)
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync();
@@ -60,7 +60,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     }
 
     [SkippableFact]
-    public async Task FormWorksWithJavaScriptDisabled()
+    public async Task Form_works_with_javascript_disabled()
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync(new() { JavaScriptEnabled = false });
@@ -78,7 +78,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     }
 
     [SkippableFact]
-    public async Task ExpiredFormSaysSoAndLeadsBackToAFreshForm()
+    public async Task Expired_form_says_so_and_leads_back_to_a_fresh_form()
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync();
@@ -95,7 +95,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     }
 
     [SkippableFact]
-    public async Task PageDrawsItsTextInTheGamesOwnFontWhateverTheMachineHas()
+    public async Task Page_draws_its_text_in_the_games_own_font_whatever_the_machine_has()
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync();
@@ -115,7 +115,7 @@ public sealed partial class RegistrationInBrowserTests(ChromiumFixture chromium)
     [SkippableTheory]
     [InlineData(false, "loaded")]
     [InlineData(true, "error")]
-    public async Task FormFitsAPhoneAndTakesATap(bool withoutWebFont, string fontStatus)
+    public async Task Form_fits_a_phone_and_takes_a_tap(bool withoutWebFont, string fontStatus)
     {
         Skip.If(chromium.Unavailable is not null, chromium.Unavailable);
         await using var session = await chromium.OpenAsync(new() { ViewportSize = new() { Width = 360, Height = 740 }, IsMobile = true, HasTouch = true }, withoutWebFont);

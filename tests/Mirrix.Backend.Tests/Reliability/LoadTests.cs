@@ -31,7 +31,7 @@ public sealed class LoadTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData("SQLite")]
     [InlineData("PostgreSQL")]
-    public async Task TwoHundredClientsForAMinuteLoseNothing(string database)
+    public async Task Two_hundred_clients_for_a_minute_lose_nothing(string database)
     {
         var whole = Stopwatch.StartNew();
         await using var cluster = database == "PostgreSQL" ? await StartClusterAsync() : null;

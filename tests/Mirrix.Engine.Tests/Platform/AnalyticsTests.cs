@@ -11,7 +11,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void EachEventIsOneCompactJsonLine()
+    public void Each_event_is_one_compact_json_line()
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, "new", "analytics.jsonl");
@@ -62,7 +62,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void FailedWriteIsLoggedAndDoesNotThrow()
+    public void Failed_write_is_logged_and_does_not_throw()
     {
         using var folder = new TempFolder();
         var capture = new CapturingLogSink();
@@ -74,7 +74,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void MemorySinkKeepsWhatWasSentThen()
+    public void Memory_sink_keeps_what_was_sent_then()
     {
         var sink = new MemoryAnalyticsSink();
         var parameters = new Dictionary<string, object?> { ["level"] = 1 };

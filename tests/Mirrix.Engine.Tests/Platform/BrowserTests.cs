@@ -17,7 +17,7 @@ public sealed class BrowserTests
     [InlineData("", false)]
     [InlineData("notaurl", false)]
     [InlineData("//x/y", false)]
-    public void OnlyAbsoluteHttpAndHttpsAddressesOpen(string url, bool opens)
+    public void Only_absolute_http_and_https_addresses_open(string url, bool opens)
     {
         var capture = new CapturingLogSink();
         var launched = new List<ProcessStartInfo>();
@@ -37,7 +37,7 @@ public sealed class BrowserTests
     }
 
     [SkippableFact]
-    public void AddressIsOneArgumentNeverAShellLine()
+    public void Address_is_one_argument_never_a_shell_line()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows opens addresses through the shell's own handler");
 
@@ -50,7 +50,7 @@ public sealed class BrowserTests
     }
 
     [Fact]
-    public void LaunchFailureIsAWarningAndFalse()
+    public void Launch_failure_is_a_warning_and_false()
     {
         var capture = new CapturingLogSink();
         var browser = new SystemBrowser(new Log(capture), _ => throw new Win32Exception(2, "No such file or directory"));

@@ -3,7 +3,7 @@ namespace Mirrix.Engine.Tests.Platform;
 public sealed class DataFolderTests
 {
     [Fact]
-    public void OverrideIsCreatedAndPrivate()
+    public void Override_is_created_and_private()
     {
         using var temp = new TempFolder();
         string wanted = Path.Combine(temp.Path, "nested", "data");
@@ -23,7 +23,7 @@ public sealed class DataFolderTests
     [InlineData(null, "/home/ann/.local/share/Mirrix")]
     [InlineData("", "/home/ann/.local/share/Mirrix")]
     [InlineData("relative/data", "/home/ann/.local/share/Mirrix")]
-    public void LinuxFolderFollowsXdgDataHome(string? xdgDataHome, string expected)
+    public void Linux_folder_follows_xdg_data_home(string? xdgDataHome, string expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Linux's folder rule");
 

@@ -8,7 +8,7 @@ namespace Mirrix.Engine.Tests.Platform;
 public sealed class HttpServiceTests
 {
     [Fact]
-    public async Task OkAnswerGivesItsBodyAndTheRequestCarriesUtf8AndHeaders()
+    public async Task Ok_answer_gives_its_body_and_the_request_carries_utf8_and_headers()
     {
         using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(200, "OK", "{\"name\":\"Šimon\"}"));
         using var http = new HttpService();
@@ -27,7 +27,7 @@ public sealed class HttpServiceTests
     [Theory]
     [InlineData(404, "Not Found", "{\"error\":\"no such service\"}")]
     [InlineData(500, "Internal Server Error", "")]
-    public async Task ErrorAnswerKeepsItsCodeAndBody(int code, string reason, string body)
+    public async Task Error_answer_keeps_its_code_and_body(int code, string reason, string body)
     {
         using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(code, reason, body));
         using var http = new HttpService();
@@ -48,7 +48,7 @@ public sealed class HttpServiceTests
     [InlineData(200, "x-no-such-charset")]
     [InlineData(500, "windows-1250")]
     [InlineData(500, "iso-8859-2")]
-    public async Task ACharsetLabelNeverTurnsAnAnswerIntoANetworkError(int code, string charset)
+    public async Task A_charset_label_never_turns_an_answer_into_a_network_error(int code, string charset)
     {
         const string body = "{\"nick\":\"Šárka Žluťoučká\"}";
         using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(code, code == 200 ? "OK" : "Internal Server Error", body, charset));
@@ -63,7 +63,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task AnErrorStatusWhoseBodyBreaksOffIsStillAnHttpError()
+    public async Task An_error_status_whose_body_breaks_off_is_still_an_http_error()
     {
         using var server = new ScriptedHttpServer("HTTP/1.1 502 Bad Gateway\r\nContent-Length: 500\r\nConnection: close\r\n\r\n{\"partial\":");
         using var http = new HttpService();
@@ -76,7 +76,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task RefusedConnectionIsANetworkError()
+    public async Task Refused_connection_is_a_network_error()
     {
         using var http = new HttpService();
 
@@ -86,7 +86,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task SilentServerTimesOut()
+    public async Task Silent_server_times_out()
     {
         using var server = new ScriptedHttpServer(response: null);
         using var http = new HttpService { Timeout = TimeSpan.FromMilliseconds(300) };
@@ -100,7 +100,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task CancelledRequestIsANetworkError()
+    public async Task Cancelled_request_is_a_network_error()
     {
         using var server = new ScriptedHttpServer(response: null);
         using var http = new HttpService();
@@ -116,7 +116,7 @@ public sealed class HttpServiceTests
     [InlineData("")]
     [InlineData("notaurl")]
     [InlineData("ftp://127.0.0.1/x")]
-    public async Task UnusableUrlIsANetworkErrorNotAnException(string url)
+    public async Task Unusable_url_is_a_network_error_not_an_exception(string url)
     {
         using var http = new HttpService();
 
@@ -124,7 +124,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task BadHeaderIsANetworkErrorNotAnException()
+    public async Task Bad_header_is_a_network_error_not_an_exception()
     {
         using var server = new ScriptedHttpServer(ScriptedHttpServer.Answer(200, "OK", ""));
         using var http = new HttpService();
@@ -133,7 +133,7 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
-    public async Task PinnedClientTrustsExactlyItsCertificate()
+    public async Task Pinned_client_trusts_exactly_its_certificate()
     {
         using X509Certificate2 served = SelfSigned();
         using X509Certificate2 other = SelfSigned();

@@ -10,7 +10,7 @@ public sealed class LogFileModeTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void LogFilesAreTheUsersAloneInAFolderOthersMayRead(bool leftByAnOlderVersion)
+    public void Log_files_are_the_users_alone_in_a_folder_others_may_read(bool leftByAnOlderVersion)
     {
         // Unix file modes only; Windows keeps the folder's access rules.
         if (OperatingSystem.IsWindows())

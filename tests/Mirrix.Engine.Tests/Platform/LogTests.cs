@@ -6,7 +6,7 @@ namespace Mirrix.Engine.Tests.Platform;
 public sealed partial class LogTests
 {
     [Fact]
-    public void ThrowingSinkDoesNotStopTheOthers()
+    public void Throwing_sink_does_not_stop_the_others()
     {
         var capture = new CapturingLogSink();
         var log = new Log(new ThrowingSink(), capture);
@@ -21,7 +21,7 @@ public sealed partial class LogTests
     }
 
     [Fact]
-    public void WritesFromManyThreadsAllArriveWhole()
+    public void Writes_from_many_threads_all_arrive_whole()
     {
         var sink = new UnsynchronisedSink();
         var log = new Log(sink);
@@ -42,7 +42,7 @@ public sealed partial class LogTests
     [InlineData(LogLevel.Info, "[INFO] hello", false)]
     [InlineData(LogLevel.Warning, "[WARN] hello", true)]
     [InlineData(LogLevel.Error, "[ERROR] hello", true)]
-    public void ConsoleSinkPrefixesAndPicksTheStream(LogLevel level, string expected, bool toError)
+    public void Console_sink_prefixes_and_picks_the_stream(LogLevel level, string expected, bool toError)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
@@ -54,7 +54,7 @@ public sealed partial class LogTests
     }
 
     [Fact]
-    public void FileLineHasUtcTimeLevelAndIndentedContinuation()
+    public void File_line_has_utc_time_level_and_indented_continuation()
     {
         var time = new DateTime(2024, 5, 6, 7, 8, 9, 123, DateTimeKind.Utc);
 
@@ -64,7 +64,7 @@ public sealed partial class LogTests
     }
 
     [Fact]
-    public void FileSinkRollsKeepingOrderAndTheNumberOfFiles()
+    public void File_sink_rolls_keeping_order_and_the_number_of_files()
     {
         using var folder = new TempFolder();
         var sink = new RollingFileLogSink(folder.Path, maxBytes: 200, keepFiles: 2);
@@ -89,7 +89,7 @@ public sealed partial class LogTests
     }
 
     [Fact]
-    public void FileSinkContinuesAnExistingLog()
+    public void File_sink_continues_an_existing_log()
     {
         using var folder = new TempFolder();
         new RollingFileLogSink(folder.Path).Write(LogLevel.Info, "first run");

@@ -19,7 +19,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StoreKinds))]
-    public void StoresReadBackWhatWasSet(string kind)
+    public void Stores_read_back_what_was_set(string kind)
     {
         IPreferenceStore store = kind == "file" ? new PreferenceStore(folder.Path, log) : new MemoryPreferenceStore();
 
@@ -42,7 +42,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesOutliveTheStore()
+    public void Values_outlive_the_store()
     {
         var first = new PreferenceStore(folder.Path, log);
         first.SetString("login", "ann");
@@ -57,7 +57,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteLeavesOneCompleteFileAndNoTemp()
+    public void Every_write_leaves_one_complete_file_and_no_temp()
     {
         var store = new PreferenceStore(folder.Path, log);
 
@@ -72,7 +72,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ReaderNeverSeesAHalfWrittenFile()
+    public async Task Reader_never_sees_a_half_written_file()
     {
         var store = new PreferenceStore(folder.Path, log);
         store.SetString("login", "ann");
@@ -104,7 +104,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LeftoversOfACrashedWriteAreIgnoredAndCleared()
+    public void Leftovers_of_a_crashed_write_are_ignored_and_cleared()
     {
         new PreferenceStore(folder.Path, log).SetString("login", "ann");
         string stale = folder.File("." + PreferenceStore.FileName + ".0123456789abcdef.tmp");
@@ -130,7 +130,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void CorruptFileIsLoggedAndReplacedByTheNextWrite(string what, byte[] contents)
+    public void Corrupt_file_is_logged_and_replaced_by_the_next_write(string what, byte[] contents)
     {
         File.WriteAllBytes(FilePath, contents);
 
@@ -149,7 +149,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void EntriesThatAreNotTextAreSkipped()
+    public void Entries_that_are_not_text_are_skipped()
     {
         File.WriteAllText(FilePath, "{\"login\":\"ann\",\"count\":3,\"nested\":{\"a\":\"b\"},\"none\":null}");
 
@@ -162,7 +162,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentWritesAreAllKept()
+    public void Concurrent_writes_are_all_kept()
     {
         var store = new PreferenceStore(folder.Path, log);
 

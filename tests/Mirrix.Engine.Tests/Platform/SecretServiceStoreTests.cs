@@ -13,7 +13,7 @@ public sealed class SecretServiceStoreTests(PrivateKeyring keyring) : IClassFixt
     public void Dispose() => folder.Dispose();
 
     [SkippableFact]
-    public void SecretsLiveInTheKeyringAndNothingInTheDataFolder()
+    public void Secrets_live_in_the_keyring_and_nothing_in_the_data_folder()
     {
         Skip.If(keyring.Unavailable is not null, keyring.Unavailable);
         var store = Open(folder.Path);
@@ -39,7 +39,7 @@ public sealed class SecretServiceStoreTests(PrivateKeyring keyring) : IClassFixt
     }
 
     [SkippableFact]
-    public void TwoDataFoldersDoNotShareSecrets()
+    public void Two_data_folders_do_not_share_secrets()
     {
         Skip.If(keyring.Unavailable is not null, keyring.Unavailable);
         using var other = new TempFolder();
@@ -55,7 +55,7 @@ public sealed class SecretServiceStoreTests(PrivateKeyring keyring) : IClassFixt
     }
 
     [SkippableFact]
-    public void SecretsInTheEncryptedFileMoveIntoTheKeyringAndTheFilesGo()
+    public void Secrets_in_the_encrypted_file_move_into_the_keyring_and_the_files_go()
     {
         Skip.If(keyring.Unavailable is not null, keyring.Unavailable);
         Open(folder.Path).Set("password", "stale value the file replaces");
@@ -74,7 +74,7 @@ public sealed class SecretServiceStoreTests(PrivateKeyring keyring) : IClassFixt
     }
 
     [SkippableFact]
-    public void ALockedKeyringMeansTheFileStoreWithOneLogLine()
+    public void A_locked_keyring_means_the_file_store_with_one_log_line()
     {
         Skip.If(keyring.Unavailable is not null, keyring.Unavailable);
         using var locked = new PrivateKeyring();
@@ -93,7 +93,7 @@ public sealed class SecretServiceStoreTests(PrivateKeyring keyring) : IClassFixt
     }
 
     [SkippableFact]
-    public void AKeyringThatGoesAwayMidRunHandsOverToTheFileAndTheSecretMovesBackLater()
+    public void A_keyring_that_goes_away_mid_run_hands_over_to_the_file_and_the_secret_moves_back_later()
     {
         Skip.If(keyring.Unavailable is not null, keyring.Unavailable);
         var crashing = new PrivateKeyring();

@@ -25,7 +25,7 @@ public sealed class SecretStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StoreKinds))]
-    public void StoresReadBackWhatWasSet(string kind)
+    public void Stores_read_back_what_was_set(string kind)
     {
         ISecretStore store = kind == "file" ? new EncryptedFileSecretStore(folder.Path, log) : new MemorySecretStore();
 
@@ -42,7 +42,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecretsOutliveTheStore()
+    public void Secrets_outlive_the_store()
     {
         new EncryptedFileSecretStore(folder.Path, log).Set("token", "Šárka-42");
 
@@ -51,7 +51,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
-    public void NoSecretIsEverWrittenInClear()
+    public void No_secret_is_ever_written_in_clear()
     {
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         const string password = "žluťoučký kůň 1234";
@@ -88,7 +88,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
-    public void EachWriteUsesAFreshNonce()
+    public void Each_write_uses_a_fresh_nonce()
     {
         var store = new EncryptedFileSecretStore(folder.Path, log);
 
@@ -106,7 +106,7 @@ public sealed class SecretStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tamperings))]
-    public void TamperedValueReadsAsNullWithAWarning(string tampering)
+    public void Tampered_value_reads_as_null_with_a_warning(string tampering)
     {
         const string secret = "hunter2-token";
         var store = new EncryptedFileSecretStore(folder.Path, log);
@@ -150,7 +150,7 @@ public sealed class SecretStoreTests : IDisposable
 
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void KeyAndSecretsFilesAreReadableByTheUserOnly()
+    public void Key_and_secrets_files_are_readable_by_the_user_only()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
 
@@ -163,7 +163,7 @@ public sealed class SecretStoreTests : IDisposable
 
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void KeyFileOpenToOthersIsRestricted()
+    public void Key_file_open_to_others_is_restricted()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
 
@@ -176,7 +176,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamagedKeyFileIsReplacedAndNewSecretsWork()
+    public void Damaged_key_file_is_replaced_and_new_secrets_work()
     {
         new EncryptedFileSecretStore(folder.Path, log).Set("token", "old");
         File.WriteAllBytes(KeyPath, [1, 2, 3]);
@@ -191,7 +191,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void DefaultStoreFallsBackToMemoryWhenTheFolderIsUnusable()
+    public void Default_store_falls_back_to_memory_when_the_folder_is_unusable()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Linux chooses between the Secret Service and the file");
 
@@ -211,7 +211,7 @@ public sealed class SecretStoreTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(UnusableBuses))]
-    public void WithoutASecretServiceTheDefaultIsTheFileStoreSaidOnce(string bus)
+    public void Without_a_secret_service_the_default_is_the_file_store_said_once(string bus)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Linux chooses between the Secret Service and the file");
 
@@ -247,7 +247,7 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailingSystemStoreHandsOverOnceAndForTheRestOfTheRun()
+    public void A_failing_system_store_hands_over_once_and_for_the_rest_of_the_run()
     {
         var primary = new FailingSecretStore();
         int made = 0;

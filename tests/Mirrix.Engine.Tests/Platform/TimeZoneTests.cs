@@ -6,7 +6,7 @@ public sealed class TimeZoneTests
     [InlineData(DateTimeKind.Utc)]
     [InlineData(DateTimeKind.Unspecified)]
     [InlineData(DateTimeKind.Local)]
-    public void FixedZoneShowsTheSameInstantWhateverTheKind(DateTimeKind kind)
+    public void Fixed_zone_shows_the_same_instant_whatever_the_kind(DateTimeKind kind)
     {
         var utc = new DateTime(2024, 3, 1, 10, 0, 0, DateTimeKind.Utc);
         DateTime given = kind switch

@@ -20,7 +20,7 @@ public sealed class ResourceStoreTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void SpriteHasItsFileSizeAndPathAndIsLoadedOnce()
+    public void Sprite_has_its_file_size_and_path_and_is_loaded_once()
     {
         string file = Put("Sprites/Mirrixa/0/Thumb.png", MediaFiles.Png(37, 21));
 
@@ -35,7 +35,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllGivesTheFolderInOrdinalFileNameOrderWithRegisteredOnes()
+    public void Load_all_gives_the_folder_in_ordinal_file_name_order_with_registered_ones()
     {
         foreach (string name in new[] { "b", "a", "B", "a-b", "Ž" })
         {
@@ -63,7 +63,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingResourcesAreNullWithoutComplaint()
+    public void Missing_resources_are_null_without_complaint()
     {
         Put("Sprites/Set/Thumb.png", MediaFiles.Png(1, 1));
 
@@ -87,7 +87,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Sprites//x")]
     [InlineData("x\0")]
     [InlineData("")]
-    public void PathsThatCouldLeaveTheRootAreRefused(string path)
+    public void Paths_that_could_leave_the_root_are_refused(string path)
     {
         // Something real to find just outside the root, should a check fail.
         File.WriteAllBytes(Path.Combine(temp.Path, "x.png"), MediaFiles.Png(1, 1));
@@ -103,7 +103,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("../")]
     [InlineData("/")]
     [InlineData("Sprites/../..")]
-    public void FoldersOutsideTheRootAreRefused(string folder)
+    public void Folders_outside_the_root_are_refused(string folder)
     {
         File.WriteAllBytes(Path.Combine(temp.Path, "outside.png"), MediaFiles.Png(1, 1));
 
@@ -122,7 +122,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenPngs))]
-    public void BrokenPngIsAWarningAndNull(string what, byte[] bytes)
+    public void Broken_png_is_a_warning_and_null(string what, byte[] bytes)
     {
         Put("Sprites/bad.png", bytes);
 
@@ -136,7 +136,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData(MediaFiles.IeeeFloat, 2, 48000, 32, 12000, false, false, 0.25f)]
     [InlineData(MediaFiles.Pcm, 1, 44100, 16, 4410, false, true, 0.1f)]
     [InlineData(MediaFiles.Pcm, 6, 22050, 24, 0, true, false, 0f)]
-    public void WavLengthComesFromItsHeader(ushort format, int channels, int rate, int bits, int frames, bool listFirst, bool unknownSize, float seconds)
+    public void Wav_length_comes_from_its_header(ushort format, int channels, int rate, int bits, int frames, bool listFirst, bool unknownSize, float seconds)
     {
         string file = Put("AudioClips/Mirrix/0/music.wav", MediaFiles.Wav(format, channels, rate, bits, frames, listFirst, unknownSize));
 
@@ -173,7 +173,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenWavs))]
-    public void BrokenWavIsAWarningAndNull(string what, byte[] bytes)
+    public void Broken_wav_is_a_warning_and_null(string what, byte[] bytes)
     {
         Put("AudioClips/bad.wav", bytes);
 
@@ -200,7 +200,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OggFiles))]
-    public void OggLengthIsTheLastGranuleOverTheSampleRate(string what, byte[] bytes, float seconds)
+    public void Ogg_length_is_the_last_granule_over_the_sample_rate(string what, byte[] bytes, float seconds)
     {
         string file = Put("AudioClips/jingle.ogg", bytes);
 
@@ -232,7 +232,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenOggs))]
-    public void BrokenOggIsAWarningAndNull(string what, byte[] bytes)
+    public void Broken_ogg_is_a_warning_and_null(string what, byte[] bytes)
     {
         Put("AudioClips/bad.ogg", bytes);
 
@@ -241,7 +241,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WavIsPreferredOverOgg()
+    public void Wav_is_preferred_over_ogg()
     {
         Put("AudioClips/tap.ogg", [.. MediaFiles.OggPage(7, 0, 0, MediaFiles.VorbisIdentification(100), first: true), .. MediaFiles.OggPage(7, 100, 1, [0])]);
         Put("AudioClips/tap.wav", MediaFiles.Wav(MediaFiles.Pcm, 1, 100, 8, 50));
@@ -250,7 +250,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void RegisteredResourcesWinOverFilesAndLoadAsTheSameObject()
+    public void Registered_resources_win_over_files_and_load_as_the_same_object()
     {
         Put("Sprites/Thumb.png", MediaFiles.Png(8, 8));
         var sprite = new Sprite("Thumb", 1, 1);
