@@ -30,6 +30,7 @@ internal static class Program
         builder.Services.AddBackend(settings, TimeProvider.System);
 
         var app = builder.Build();
+        app.LogVersion();
         app.UseTrustedProxies(settings);
         app.MapBackend();
         await app.Services.PrepareDatabaseAsync(app.Lifetime.ApplicationStopping).ConfigureAwait(false);

@@ -26,6 +26,12 @@ internal static class Program
             return UsageError(error!);
         }
 
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Mirrix " + BuildVersion.Display);
+            return 0;
+        }
+
         DesktopServices? services = null;
         var buildList = BuildList(() => services!.Deployment.Settings());
         var start = 0;

@@ -19,6 +19,16 @@ public sealed class DesktopProcessTests
     }
 
     [Fact]
+    public void Version_prints_one_line_and_exits_before_anything_starts()
+    {
+        var (code, output, error) = DesktopApp.RunToEnd(["--version"]);
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"^Mirrix \d+\.\d+\.\d+(-[0-9A-Za-z.]+)?( \([0-9a-f]{1,12}\))?\r?\n$", output);
+        Assert.Empty(error);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_app_says_so_and_exits_with_status_1_instead_of_crashing()
     {
         var data = Directory.CreateTempSubdirectory("mirrix-e2e-").FullName;
