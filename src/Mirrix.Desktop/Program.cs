@@ -92,13 +92,13 @@ internal static class Program
     /// </summary>
     private static int RunWindow(DesktopOptions options, RemoteBackend? remote, IReadOnlyList<SceneDefinition> buildList, int start, Func<TextWriter> answers, Action<DesktopServices> made, ShutdownSignals signals)
     {
-        var (dataFolder, log) = DesktopServices.OpenLog(options);
+        var (folders, log) = DesktopServices.OpenLog(options);
 
         // The methods the last start compiled are compiled again on spare cores while the window opens.
-        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.SetProfileRoot(folders.Cache);
         ProfileOptimization.StartProfile(StartupProfile);
         StartupTimeline.Mark("log");
-        var pending = Task.Run(() => DesktopServices.Create(options, remote, dataFolder, log));
+        var pending = Task.Run(() => DesktopServices.Create(options, remote, folders.Data, log));
         var code = WindowApp.Run(options, log, () =>
         {
             var shared = pending.GetAwaiter().GetResult();

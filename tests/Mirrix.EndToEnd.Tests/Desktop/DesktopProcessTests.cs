@@ -86,4 +86,28 @@ public sealed class DesktopProcessTests
         Assert.Contains(" alloc-bytes-per-frame=0.0 ", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[ERROR]", error, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void Without_a_data_dir_the_log_goes_to_the_state_folder_and_the_data_to_the_data_folder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the XDG folders are Linux's");
+        var root = Directory.CreateTempSubdirectory("mirrix-xdg-").FullName;
+        try
+        {
+            string Folder(string name) => Path.Combine(root, name);
+            using var app = DesktopApp.Start(
+                ["--headless", "--exit-after", "3"],
+                new Dictionary<string, string> { ["HOME"] = Folder("home"), ["XDG_DATA_HOME"] = Folder("data"), ["XDG_STATE_HOME"] = Folder("state"), ["XDG_CACHE_HOME"] = Folder("cache") });
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Errors);
+
+            Assert.True(File.Exists(Path.Combine(Folder("state"), "Mirrix", "mirrix.log")), app.Errors);
+            Assert.True(Directory.Exists(Path.Combine(Folder("data"), "Mirrix")));
+            Assert.False(File.Exists(Path.Combine(Folder("data"), "Mirrix", "mirrix.log")));
+            Assert.False(Directory.Exists(Folder("home")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
