@@ -193,6 +193,7 @@ public sealed class RaylibWindow : IDisposable
 
         // raylib's own warning about a missing device would say the same as ours a second time.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())

@@ -32,6 +32,9 @@ public sealed class WindowProcessTests : IDisposable
 
         var warnings = app.Errors.Split('\n').Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings, w => w.Contains("sound", StringComparison.OrdinalIgnoreCase));
+
+        // The sound library's own complaints (several lines while it looks for a device) are silenced.
+        Assert.DoesNotContain(app.Errors.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.DoesNotContain("[ERROR]", app.Errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "mirrix.log")), "Nothing was logged to the data folder.");
     }
