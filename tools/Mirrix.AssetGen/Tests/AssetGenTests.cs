@@ -123,15 +123,15 @@ public sealed class AssetGenTests
 
         Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
         Assert.Equal(icns.Length, (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(4)));
-        var found = new List<(string, byte[])>();
+        var found = new List<string>();
         for (var offset = 8; offset < icns.Length;)
         {
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(offset + 4));
-            found.Add((System.Text.Encoding.ASCII.GetString(icns, offset, 4), icns[(offset + 8)..(offset + length)]));
+            found.Add(System.Text.Encoding.ASCII.GetString(icns, offset, 4) + ":" + string.Join(',', icns[(offset + 8)..(offset + length)]));
             offset += length;
         }
 
-        Assert.Equal([("ic07", new byte[] { 1, 2 }), ("ic09", new byte[] { 3, 4, 5 })], found);
+        Assert.Equal(["ic07:1,2", "ic09:3,4,5"], found);
     }
 
     private static byte[] Page(uint serial, byte[] body)
