@@ -1,6 +1,5 @@
 using System.Runtime;
 using System.Text;
-using Mirrix.Desktop.Demo;
 using Mirrix.Engine;
 
 namespace Mirrix.Desktop;
@@ -111,11 +110,15 @@ internal static class Program
         return code;
     }
 
-    /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>
+    /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene; not in published builds).</summary>
     private static SceneDefinition[] BuildList(Func<GameSettings> settings)
     {
+#if DEMO_SCENES
         var art = Path.Combine(AppContext.BaseDirectory, "Demo", "Art");
-        return [.. global::Mirrix.BuildList.Create(settings), DemoScene.Definition(art, withMusic: false), DemoScene.Definition(art, withMusic: true)];
+        return [.. global::Mirrix.BuildList.Create(settings), Demo.DemoScene.Definition(art, withMusic: false), Demo.DemoScene.Definition(art, withMusic: true)];
+#else
+        return global::Mirrix.BuildList.Create(settings).ToArray();
+#endif
     }
 
     private static int IndexOf(IReadOnlyList<SceneDefinition> buildList, string name)
