@@ -14,15 +14,18 @@ esac
 out=$(realpath -m "${2:-$root/artifacts/publish/$rid}")
 project=$root/src/Mirrix.Desktop/Mirrix.Desktop.csproj
 
-read -r version major minor patch < <(dotnet msbuild "$project" -nologo -t:MinVer \
-  -getProperty:MinVerVersion -getProperty:MinVerMajor -getProperty:MinVerMinor -getProperty:MinVerPatch \
-  | python3 -c 'import json,sys; p=json.load(sys.stdin)["Properties"]; print(p["MinVerVersion"], p["MinVerMajor"], p["MinVerMinor"], p["MinVerPatch"])')
+version=$(dotnet msbuild "$project" -nologo -t:MinVer -getProperty:MinVerVersion)
+core=${version%%[-+]*}
+IFS=. read -r major minor patch <<< "$core"
 
 rm -rf "$out"
 program=$out
 [ "$rid" = osx-arm64 ] && program=$out/Mirrix.app/Contents/MacOS
 dotnet publish "$project" -nologo -v:quiet -c Release -r "$rid" --self-contained true \
   -p:MirrixPublish=true -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -o "$program"
+
+# The backend's own launcher comes along as a referenced program; the game runs the backend in-process.
+rm -f "$program/Mirrix.Backend" "$program/Mirrix.Backend.exe" "$program/Mirrix.Backend.runtimeconfig.json"
 
 # The program is called after the game, not after its project.
 case "$rid" in
