@@ -14,6 +14,11 @@ internal static class Program
     {
         StartupTimeline.Mark("main");
         var options = CommandLine.Parse(args, out var error, out var help);
+        if (help || options == null || options.Version)
+        {
+            ParentConsole.Attach();
+        }
+
         if (help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
