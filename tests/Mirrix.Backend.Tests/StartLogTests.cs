@@ -9,7 +9,7 @@ public sealed class StartLogTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("mirrix-startlog-").FullName;
 
     [Fact]
-    public void The_first_line_of_the_server_names_the_build_it_runs()
+    public async Task The_first_line_of_the_server_names_the_build_it_runs()
     {
         var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
@@ -23,14 +23,11 @@ public sealed class StartLogTests : IDisposable
         try
         {
             var lines = new List<string>();
-            var reading = Task.Run(() =>
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            for (var line = await server.StandardOutput.ReadLineAsync(timeout.Token); line != null && !line.Contains("Now listening", StringComparison.Ordinal); line = await server.StandardOutput.ReadLineAsync(timeout.Token))
             {
-                for (var line = server.StandardOutput.ReadLine(); line != null && !line.Contains("Now listening", StringComparison.Ordinal); line = server.StandardOutput.ReadLine())
-                {
-                    lines.Add(line);
-                }
-            });
-            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "The server did not start listening.");
+                lines.Add(line);
+            }
 
             Assert.Contains($"Mirrix backend {version} starting", string.Join('\n', lines), StringComparison.Ordinal);
         }
