@@ -31,8 +31,9 @@ install -D -m 644 "$root/assets/icons/mirrix.svg" "$share/icons/hicolor/scalable
 install -D -m 644 "$root/LICENSE" "$share/doc/mirrix/copyright"
 cat "$root/THIRD-PARTY-NOTICES" >> "$share/doc/mirrix/copyright"
 
+# The metainfo together with the desktop entry and the icons it points at; any warning fails the package.
 if command -v appstreamcli > /dev/null; then
-  appstreamcli validate --no-net "$share/metainfo/$id.metainfo.xml"
+  appstreamcli validate-tree --no-net --strict "$stage"
 fi
 
 # Only the program is executable; everything else is plain data, readable by all.

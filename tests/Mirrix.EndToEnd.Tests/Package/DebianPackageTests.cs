@@ -42,6 +42,16 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
             Must("apt-get", "install", "-y", "--no-install-recommends", deb.Groups[1].Value);
             Assert.Equal("Mirrix " + BuildVersion.Display, Must("mirrix", "--version").Trim());
 
+            // What players get: the notices, and neither debugging symbols nor the developers' demo scenes.
+            foreach (var notice in (string[])["LICENSE", "THIRD-PARTY-NOTICES", "licenses/Microsoft.NETCore.App-THIRD-PARTY-NOTICES.txt", "fonts/Andika-LICENSE.txt"])
+            {
+                Assert.True(File.Exists(Path.Combine("/opt/mirrix", notice)), notice + " is not installed.");
+            }
+
+            Assert.Empty(Directory.EnumerateFiles("/opt/mirrix", "*.pdb", SearchOption.AllDirectories));
+            Assert.False(Directory.Exists("/opt/mirrix/Demo"));
+            Assert.Equal(2, Run("mirrix", "--headless", "--offline", "--exit-after", "1", "--scene", "Demo").Code);
+
             var home = PrepareUser();
             // The player writes the screenshot into a folder of the test's.
             var shots = Directory.CreateDirectory(Path.Combine(work, "shots")).FullName;
