@@ -69,6 +69,8 @@ public sealed class RaylibWindow : IDisposable
 
         startupStep?.Invoke("window");
 
+        SetIcon(options.IconPath);
+
         // Escape belongs to the game (it closes dialogs); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -182,6 +184,23 @@ public sealed class RaylibWindow : IDisposable
 
         Raylib.CloseWindow();
         RaylibLog.Detach();
+    }
+
+    private static void SetIcon(string? path)
+    {
+        // A macOS window has no icon of its own: GLFW would only complain.
+        if (path == null || OperatingSystem.IsMacOS() || !File.Exists(path))
+        {
+            return;
+        }
+
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+
+        Raylib.UnloadImage(icon);
     }
 
     private static (IAudioDevice Device, bool Open) OpenAudio(bool mute, Log log)

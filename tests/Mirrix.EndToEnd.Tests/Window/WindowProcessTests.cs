@@ -61,6 +61,16 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [WindowFact]
+    public void The_window_carries_the_game_icon_for_the_title_bar_and_task_bar()
+    {
+        WindowEnvironment.Require();
+        using var app = DesktopApp.Start(["--automation", "--mute", "--data-dir", Path.Combine(folder, "data")]);
+        app.WaitFrames(3);
+
+        Assert.Equal((64, 64), WindowIcon.SizeOf(Xdo.WindowOf(app.Id)));
+    }
+
+    [WindowFact]
     public void F11_toggles_fullscreen_and_the_screen_follows()
     {
         WindowEnvironment.Require();
