@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Mirrix.Engine;
 using Xunit.Abstractions;
@@ -7,9 +6,9 @@ using Xunit.Abstractions;
 namespace Mirrix.EndToEnd.Tests.Package;
 
 /// <summary>
-/// The Debian package on this very machine: built, installed with apt-get, run as an ordinary user under a
-/// virtual X server, removed (the package script checks its metainfo with appstreamcli). It changes the system (a package and a user), so it runs only in CI or when
-/// MIRRIX_PACKAGE_TEST=1, as root; in CI a machine that cannot run it fails it.
+/// The Debian package on this very machine: built (its script checks the metainfo with appstreamcli), installed
+/// with apt-get, run as an ordinary user under a virtual X server, removed. It changes the system (a package and
+/// a user), so it runs as root, only when <see cref="Shell.Wanted"/>; a machine that cannot run it then fails it.
 /// </summary>
 public sealed partial class DebianPackageTests(ITestOutputHelper output)
 {
@@ -18,8 +17,7 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_package_installs_starts_as_a_user_to_the_home_screen_and_leaves_the_childs_data_when_removed()
     {
-        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.IfNot(ci || Environment.GetEnvironmentVariable("MIRRIX_PACKAGE_TEST") == "1", "installs a system package: set MIRRIX_PACKAGE_TEST=1 (always on in CI)");
+        Skip.IfNot(Shell.Wanted, Shell.NotWanted);
         if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
         {
             throw new InvalidOperationException("The package test needs Linux and root.");
@@ -27,20 +25,20 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
 
         foreach (var tool in (string[])["apt-get", "dpkg-deb", "appstreamcli", "runuser", "useradd", "xvfb-run"])
         {
-            Assert.True(Run("sh", "-c", "command -v " + tool).Code == 0, tool + " is missing.");
+            Assert.True(Shell.Run("sh", "-c", "command -v " + tool).Code == 0, tool + " is missing.");
         }
 
         var clock = Stopwatch.StartNew();
         var work = Directory.CreateTempSubdirectory("mirrix-deb-").FullName;
         try
         {
-            var built = Must("bash", Path.Combine(AppPaths.RepositoryRoot, "tools", "package-deb.sh"), Path.Combine(work, "deb"));
+            var built = Shell.Must("bash", Shell.Script("package-deb.sh"), Path.Combine(work, "deb"));
             var deb = BuiltLine().Match(built);
             Assert.True(deb.Success, built);
             output.WriteLine($"package {deb.Groups[1].Value}: {new FileInfo(deb.Groups[1].Value).Length / 1048576.0:0.0} MiB, built in {clock.Elapsed.TotalSeconds:0} s");
 
-            Must("apt-get", "install", "-y", "--no-install-recommends", deb.Groups[1].Value);
-            Assert.Equal("Mirrix " + BuildVersion.Display, Must("mirrix", "--version").Trim());
+            Shell.Must("apt-get", "install", "-y", "--no-install-recommends", deb.Groups[1].Value);
+            Assert.Equal("Mirrix " + BuildVersion.Display, Shell.Must("mirrix", "--version").Trim());
 
             // What players get: the notices, and neither debugging symbols nor the developers' demo scenes.
             foreach (var notice in (string[])["LICENSE", "THIRD-PARTY-NOTICES", "licenses/Microsoft.NETCore.App-THIRD-PARTY-NOTICES.txt", "fonts/Andika-LICENSE.txt"])
@@ -50,7 +48,7 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
 
             Assert.Empty(Directory.EnumerateFiles("/opt/mirrix", "*.pdb", SearchOption.AllDirectories));
             Assert.False(Directory.Exists("/opt/mirrix/Demo"));
-            Assert.Equal(2, Run("mirrix", "--headless", "--offline", "--exit-after", "1", "--scene", "Demo").Code);
+            Assert.Equal(2, Shell.Run("mirrix", "--headless", "--offline", "--exit-after", "1", "--scene", "Demo").Code);
 
             var home = PrepareUser();
             // The player writes the screenshot into a folder of the test's.
@@ -58,7 +56,7 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
             File.SetUnixFileMode(work, (UnixFileMode)0x1ED);
             File.SetUnixFileMode(shots, (UnixFileMode)0x1FF);
             var shot = Path.Combine(shots, "home.png");
-            var started = Must(
+            var started = Shell.Must(
                 "runuser", "-u", Player, "--", "env", "-i", "HOME=" + home, "PATH=/usr/bin:/bin", "LANG=C.UTF-8",
                 "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "mirrix", "--scene", "Home", "--screenshot", "30", shot, "--exit-after", "40", "--bench");
             output.WriteLine(FirstFrame().Match(started).Value);
@@ -71,16 +69,16 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
             var kept = Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Count();
             Assert.True(kept > 0, "The installed game kept no data.");
 
-            Must("apt-get", "remove", "-y", "mirrix");
+            Shell.Must("apt-get", "remove", "-y", "mirrix");
             Assert.False(File.Exists("/opt/mirrix/mirrix") || File.Exists("/usr/bin/mirrix"), "The program is still installed.");
             Assert.Equal(kept, Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Count());
             output.WriteLine($"whole test {clock.Elapsed.TotalSeconds:0} s");
         }
         finally
         {
-            if (Run("dpkg-query", "-W", "-f=${Status}", "mirrix").Output.Contains("installed", StringComparison.Ordinal))
+            if (Shell.Run("dpkg-query", "-W", "-f=${Status}", "mirrix").Output.Contains("installed", StringComparison.Ordinal))
             {
-                Run("apt-get", "remove", "-y", "mirrix");
+                Shell.Run("apt-get", "remove", "-y", "mirrix");
             }
 
             Directory.Delete(work, recursive: true);
@@ -90,12 +88,12 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
     /// <summary>The unprivileged player, made if missing, with none of the game's folders from an earlier run.</summary>
     private static string PrepareUser()
     {
-        if (Run("id", "-u", Player).Code != 0)
+        if (Shell.Run("id", "-u", Player).Code != 0)
         {
-            Must("useradd", "--create-home", "--shell", "/usr/sbin/nologin", Player);
+            Shell.Must("useradd", "--create-home", "--shell", "/usr/sbin/nologin", Player);
         }
 
-        var home = Must("sh", "-c", $"getent passwd {Player} | cut -d: -f6").Trim();
+        var home = Shell.Must("sh", "-c", $"getent passwd {Player} | cut -d: -f6").Trim();
         foreach (var folder in (string[])[".local/share/Mirrix", ".local/state/Mirrix", ".cache/Mirrix"])
         {
             var path = Path.Combine(home, folder);
@@ -106,35 +104,6 @@ public sealed partial class DebianPackageTests(ITestOutputHelper output)
         }
 
         return home;
-    }
-
-    private static string Must(string program, params string[] args)
-    {
-        var (code, text) = Run(program, args);
-        Assert.True(code == 0, $"{program} {string.Join(' ', args)} exited with {code}:\n{text}");
-        return text;
-    }
-
-    /// <summary>Exit code and standard output followed by standard error; ten minutes at most.</summary>
-    private static (int Code, string Output) Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.Environment["DEBIAN_FRONTEND"] = "noninteractive";
-        using var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start.");
-        var error = process.StandardError.ReadToEndAsync();
-        var text = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, text + " (timed out)");
-        }
-
-        return (process.ExitCode, text + error.GetAwaiter().GetResult());
     }
 
     [GeneratedRegex(@"built (\S+\.deb): ")]
