@@ -2,7 +2,8 @@
 # Publishes the game for one platform: tools/publish.sh linux-x64|win-x64|osx-arm64 [OUTPUT]
 # Self-contained and ReadyToRun, with the pictures, sounds and font beside the program, the licence and the
 # notices, and neither pdb files nor the developer demo scenes. Windows gets a windowed Mirrix.exe with the icon;
-# macOS a Mirrix.app (its executable is not signed here: on a Mac, `codesign --force --deep -s - Mirrix.app`).
+# macOS a Mirrix.app (its program is ad-hoc signed by the SDK; the bundle has no Developer ID signature and is not
+# notarised, so a downloaded copy opens with right-click, Open).
 # Default output: artifacts/publish/RID. Prints the folder, the version and the size on its last line.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
