@@ -72,6 +72,7 @@ internal static class Program
         builder.Services.AddBackend(settings, TimeProvider.System);
 
         var app = builder.Build();
+        app.LogVersion();
         app.UseTrustedProxies(settings);
         app.MapBackend();
         return app;

@@ -30,6 +30,7 @@ internal static class CommandLine
           --automation            answer test commands on standard input ({Automation.AutomationCommands.Summary})
           --no-vsync              do not wait for the display between frames (benchmarks)
           --bench                 print start-up and per-frame measurements
+          --version               print the game's version
           --help                  show this text
 
         SIGTERM, SIGINT and SIGHUP close the game after the current frame; it then exits with 128 + the signal's number.
@@ -41,7 +42,7 @@ internal static class CommandLine
         error = null;
         help = false;
         int width = 1280, height = 720;
-        bool restExamples = false, windowed = false, fullscreen = false, mute = false, headless = false, offline = false, automation = false, vsync = true, bench = false;
+        bool restExamples = false, windowed = false, fullscreen = false, mute = false, headless = false, offline = false, automation = false, vsync = true, bench = false, version = false;
         string? dataDirectory = null, scene = null, backend = null;
         long? exitAfter = null;
         var screenshots = new List<(long, string)>();
@@ -127,6 +128,9 @@ internal static class CommandLine
                 case "--bench":
                     bench = true;
                     break;
+                case "--version":
+                    version = true;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     return null;
@@ -165,6 +169,7 @@ internal static class CommandLine
             Automation = automation,
             VSync = vsync,
             Bench = bench,
+            Version = version,
         };
     }
 

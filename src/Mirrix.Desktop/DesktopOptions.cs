@@ -39,4 +39,7 @@ internal sealed class DesktopOptions
 
     /// <summary>Print start-up and frame measurements (see bench/).</summary>
     public bool Bench { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
 }

@@ -27,11 +27,11 @@ internal sealed class DesktopServices : IDisposable
 
     public Deployment Deployment { get; }
 
-    /// <summary>The data folder and the log, which the rest is made with (the window needs the log first).</summary>
-    public static (string DataFolder, Log Log) OpenLog(DesktopOptions options)
+    /// <summary>The folders and the log, which the rest is made with (the window needs the log first).</summary>
+    public static (AppFolders Folders, Log Log) OpenLog(DesktopOptions options)
     {
-        var dataFolder = Engine.DataFolder.Resolve(options.DataDirectory);
-        return (dataFolder, new Log(new ConsoleLogSink(), new RollingFileLogSink(dataFolder)));
+        var folders = AppFolders.Resolve(options.DataDirectory);
+        return (folders, new Log(new ConsoleLogSink(), new RollingFileLogSink(folders.Logs)));
     }
 
     /// <summary>The stores and the deployment in that folder; an embedded backend waits for <see cref="Deployment.Start"/>.</summary>

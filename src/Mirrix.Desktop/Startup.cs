@@ -1,7 +1,6 @@
 using System.Runtime;
 using System.Text;
 using Mirrix.Desktop.Automation;
-using Mirrix.Desktop.Demo;
 using Mirrix.Engine;
 
 namespace Mirrix.Desktop;
@@ -22,6 +21,11 @@ internal static class Startup
 
         // A bad command line or backend setting ends the program here, before a window, a log or a backend exists.
         var options = CommandLine.Parse(args, out var error, out var help);
+        if (help || options == null || options.Version)
+        {
+            ParentConsole.Attach();
+        }
+
         if (help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
@@ -31,6 +35,12 @@ internal static class Startup
         if (options == null)
         {
             return UsageError(error!);
+        }
+
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Mirrix " + BuildVersion.Display);
+            return 0;
         }
 
         var start = FirstScene(options.Scene);
@@ -66,13 +76,13 @@ internal static class Startup
     /// </summary>
     private static int RunWindow(DesktopOptions options, RemoteBackend? remote, int start, Func<TextWriter> answers, ShutdownSignals signals)
     {
-        var (dataFolder, log) = DesktopServices.OpenLog(options);
+        var (folders, log) = DesktopServices.OpenLog(options);
 
         // The methods the last start compiled are compiled again on spare cores while the window opens.
-        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.SetProfileRoot(folders.Cache);
         ProfileOptimization.StartProfile(StartupProfile);
         StartupTimeline.Mark("log");
-        var making = Task.Run(() => DesktopServices.Create(options, remote, dataFolder, log));
+        var making = Task.Run(() => DesktopServices.Create(options, remote, folders.Data, log));
         try
         {
             using var window = WindowApp.Open(options, log);
@@ -117,8 +127,8 @@ internal static class Startup
     /// <summary>Without a window there is nothing to open first: the backend starts at once.</summary>
     private static int RunHeadless(DesktopOptions options, RemoteBackend? remote, int start, TextWriter answers, ShutdownSignals signals)
     {
-        var (dataFolder, log) = DesktopServices.OpenLog(options);
-        using var services = DesktopServices.Create(options, remote, dataFolder, log);
+        var (folders, log) = DesktopServices.OpenLog(options);
+        using var services = DesktopServices.Create(options, remote, folders.Data, log);
         services.Deployment.Start();
         var scenes = Scenes(services.Deployment.Settings);
         WaitForFirstScene(scenes, start);
@@ -133,8 +143,8 @@ internal static class Startup
 
     private static int RunRestExamples(DesktopOptions options, RemoteBackend? remote)
     {
-        var (dataFolder, log) = DesktopServices.OpenLog(options);
-        using var services = DesktopServices.Create(options, remote, dataFolder, log);
+        var (folders, log) = DesktopServices.OpenLog(options);
+        using var services = DesktopServices.Create(options, remote, folders.Data, log);
         return RestExamplesApp.Run(services);
     }
 
@@ -155,11 +165,15 @@ internal static class Startup
     /// <summary>There is no scene to play on before the first: one built from the backend's settings waits for them here.</summary>
     private static void WaitForFirstScene(SceneDefinition[] scenes, int start) => scenes[start].DependsOn?.GetAwaiter().GetResult();
 
-    /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene).</summary>
+    /// <summary>The game's scenes, then the window's own demo scenes for developers (reached with --scene; not in published builds).</summary>
     private static SceneDefinition[] Scenes(Task<GameSettings> settings)
     {
+#if DEMO_SCENES
         var art = Path.Combine(AppContext.BaseDirectory, "Demo", "Art");
-        return [.. global::Mirrix.BuildList.Create(settings), DemoScene.Definition(art, withMusic: false), DemoScene.Definition(art, withMusic: true)];
+        return [.. global::Mirrix.BuildList.Create(settings), Demo.DemoScene.Definition(art, withMusic: false), Demo.DemoScene.Definition(art, withMusic: true)];
+#else
+        return [.. global::Mirrix.BuildList.Create(settings)];
+#endif
     }
 
     /// <summary>The names are the same whatever the settings, so they are known before any settings are.</summary>

@@ -20,6 +20,7 @@ internal static class WindowApp
                     VSync = options.VSync,
                     Mute = options.Mute,
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
+                    IconPath = Path.Combine(AppContext.BaseDirectory, "icons", "mirrix.png"),
                 },
                 log,
                 options.Bench ? StartupTimeline.Mark : null);

@@ -71,6 +71,8 @@ public sealed class RaylibWindow : IDisposable
 
         startupStep?.Invoke("window");
 
+        SetIcon(options.IconPath);
+
         // Escape belongs to the game (it closes dialogs); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -186,6 +188,23 @@ public sealed class RaylibWindow : IDisposable
         RaylibLog.Detach();
     }
 
+    private static void SetIcon(string? path)
+    {
+        // A macOS window has no icon of its own: GLFW would only complain.
+        if (path == null || OperatingSystem.IsMacOS() || !File.Exists(path))
+        {
+            return;
+        }
+
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+
+        Raylib.UnloadImage(icon);
+    }
+
     private static (IAudioDevice Device, bool Open) OpenAudio(bool mute, Log log)
     {
         if (mute)
@@ -195,6 +214,7 @@ public sealed class RaylibWindow : IDisposable
 
         // raylib's own warning about a missing device would say the same as ours a second time.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())

@@ -19,4 +19,7 @@ public sealed class WindowOptions
 
     /// <summary>The TTF file all text is drawn with.</summary>
     public required string FontPath { get; init; }
+
+    /// <summary>A PNG for the title bar and the task bar (macOS takes the bundle's); none keeps the system's default.</summary>
+    public string? IconPath { get; init; }
 }

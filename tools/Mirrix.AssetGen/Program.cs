@@ -28,11 +28,19 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--icon", var iconFolder])
+        {
+            AppIcon.Write(Path.GetFullPath(iconFolder));
+            Console.WriteLine("drew the program's icon into " + iconFolder);
+            return 0;
+        }
+
         var options = ParseArgs(args);
         if (options is null)
         {
             Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
             Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
+            Console.Error.WriteLine("       Mirrix.AssetGen --icon <folder>   (the program's icon: SVG, PNG sizes, .ico, .icns)");
             return 2;
         }
 

@@ -1,6 +1,6 @@
 namespace Mirrix.Engine;
 
-/// <summary>The user's data folder for Mirrix: preferences, secrets, analytics, logs.</summary>
+/// <summary>The user's data folder for Mirrix: preferences, secrets, analytics (logs and the cache: see <see cref="AppFolders"/>).</summary>
 public static class DataFolder
 {
     public const string AppName = "Mirrix";
@@ -28,7 +28,7 @@ public static class DataFolder
     {
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppName);
         }
 
         if (OperatingSystem.IsMacOS())

@@ -19,6 +19,16 @@ public sealed class DesktopProcessTests
     }
 
     [Fact]
+    public void Version_prints_one_line_and_exits_before_anything_starts()
+    {
+        var (code, output, error) = DesktopApp.RunToEnd(["--version"]);
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"^Mirrix \d+\.\d+\.\d+(-[0-9A-Za-z.]+)?( \([0-9a-f]{1,12}\))?\r?\n$", output);
+        Assert.Empty(error);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_app_says_so_and_exits_with_status_1_instead_of_crashing()
     {
         var data = Directory.CreateTempSubdirectory("mirrix-e2e-").FullName;
@@ -75,5 +85,29 @@ public sealed class DesktopProcessTests
         Assert.Contains("bench frames=300 ", output, StringComparison.Ordinal);
         Assert.Contains(" alloc-bytes-per-frame=0.0 ", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[ERROR]", error, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Without_a_data_dir_the_log_goes_to_the_state_folder_and_the_data_to_the_data_folder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the XDG folders are Linux's");
+        var root = Directory.CreateTempSubdirectory("mirrix-xdg-").FullName;
+        try
+        {
+            string Folder(string name) => Path.Combine(root, name);
+            using var app = DesktopApp.Start(
+                ["--headless", "--exit-after", "3"],
+                new Dictionary<string, string> { ["HOME"] = Folder("home"), ["XDG_DATA_HOME"] = Folder("data"), ["XDG_STATE_HOME"] = Folder("state"), ["XDG_CACHE_HOME"] = Folder("cache") });
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Errors);
+
+            Assert.True(File.Exists(Path.Combine(Folder("state"), "Mirrix", "mirrix.log")), app.Errors);
+            Assert.True(Directory.Exists(Path.Combine(Folder("data"), "Mirrix")));
+            Assert.False(File.Exists(Path.Combine(Folder("data"), "Mirrix", "mirrix.log")));
+            Assert.False(Directory.Exists(Folder("home")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -32,6 +32,9 @@ public sealed class WindowProcessTests : IDisposable
 
         var warnings = app.Errors.Split('\n').Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings, w => w.Contains("sound", StringComparison.OrdinalIgnoreCase));
+
+        // The sound library's own complaints (several lines while it looks for a device) are silenced.
+        Assert.DoesNotContain(app.Errors.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.DoesNotContain("[ERROR]", app.Errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "mirrix.log")), "Nothing was logged to the data folder.");
     }
@@ -55,6 +58,16 @@ public sealed class WindowProcessTests : IDisposable
 
         Assert.True(samples[0] > 0, "No music reached the sound device.");
         Assert.True(samples[1] > samples[0] + 50_000 && samples[2] > samples[1] + 50_000, "The music stopped: " + string.Join(", ", samples));
+    }
+
+    [WindowFact]
+    public void The_window_carries_the_game_icon_for_the_title_bar_and_task_bar()
+    {
+        WindowEnvironment.Require();
+        using var app = DesktopApp.Start(["--automation", "--mute", "--data-dir", Path.Combine(folder, "data")]);
+        app.WaitFrames(3);
+
+        Assert.Equal((64, 64), WindowIcon.SizeOf(Xdo.WindowOf(app.Id)));
     }
 
     [WindowFact]

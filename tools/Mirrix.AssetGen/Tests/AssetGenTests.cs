@@ -96,6 +96,44 @@ public sealed class AssetGenTests
         Assert.All(Catalog.SetsWithMusic, s => Assert.True(Music.Songs.ContainsKey(s)));
     }
 
+    [Fact]
+    public void Ico_directory_points_at_each_png_with_256_written_as_0()
+    {
+        byte[] small = [1, 2, 3], large = [4, 5, 6, 7, 8];
+
+        var ico = AppIcon.Ico([(16, small), (256, large)]);
+
+        Assert.Equal([0, 0, 1, 0, 2, 0], ico[..6]);
+        Assert.Equal(6 + 32 + 3 + 5, ico.Length);
+        foreach (var (index, size, png) in new[] { (0, 16, small), (1, 0, large) })
+        {
+            var entry = ico.AsSpan(6 + (16 * index), 16);
+            Assert.Equal((size, size), (entry[0], entry[1]));
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(entry[6..]));
+            var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry[8..]);
+            var offset = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry[12..]);
+            Assert.Equal(png, ico.AsSpan(offset, length).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Icns_elements_chain_by_their_big_endian_lengths_to_the_file_length()
+    {
+        var icns = AppIcon.Icns([("ic07", [1, 2]), ("ic09", [3, 4, 5])]);
+
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(4)));
+        var found = new List<string>();
+        for (var offset = 8; offset < icns.Length;)
+        {
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(offset + 4));
+            found.Add(System.Text.Encoding.ASCII.GetString(icns, offset, 4) + ":" + string.Join(',', icns[(offset + 8)..(offset + length)]));
+            offset += length;
+        }
+
+        Assert.Equal(["ic07:1,2", "ic09:3,4,5"], found);
+    }
+
     private static byte[] Page(uint serial, byte[] body)
     {
         var page = new byte[27 + 1 + body.Length];
