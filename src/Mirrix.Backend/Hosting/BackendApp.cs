@@ -109,6 +109,10 @@ internal static partial class BackendApp
         }
 
         await services.GetRequiredService<UserStore>().FillSkeletonsAsync(cancellation).ConfigureAwait(false);
+        if (services.GetService<StartLog>() is { } startLog)
+        {
+            startLog.Schema = await database.StatusAsync(cancellation).ConfigureAwait(false);
+        }
     }
 
     public static void MapBackend(this WebApplication app)

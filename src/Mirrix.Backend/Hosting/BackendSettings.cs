@@ -71,6 +71,24 @@ internal sealed class BackendSettings
 
     public string SqliteFile => Path.Combine(DataFolder, "mirrix-backend.db");
 
+    /// <summary>False only for a SQLite file that has not been made yet; a PostgreSQL database is the server's to have.</summary>
+    public bool DatabaseExists => PostgresConnectionString is not null || File.Exists(SqliteFile);
+
+    /// <summary>Where the data is, for logs and messages: the SQLite file, or PostgreSQL's host, port and database, never a password.</summary>
+    public string DatabaseDescription
+    {
+        get
+        {
+            if (PostgresConnectionString is null)
+            {
+                return $"SQLite {SqliteFile}";
+            }
+
+            var target = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+            return $"PostgreSQL \"{target.Database}\" on {target.Host}:{target.Port}";
+        }
+    }
+
     /// <summary>
     /// The settings from the configuration's section "Backend", every value checked; a value that cannot be read
     /// or is out of range throws an <see cref="InvalidOperationException"/> naming its setting.
