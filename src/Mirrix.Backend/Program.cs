@@ -84,9 +84,18 @@ internal static class Program
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ApplyLimits(settings));
         builder.Services.AddBackend(settings, TimeProvider.System);
         builder.Services.AddSingleton<StartLog>();
+        if (settings.MetricsUrl is { } metrics)
+        {
+            builder.AddMetricsListener(metrics);
+        }
 
         var app = builder.Build();
         app.Services.GetRequiredService<StartLog>().Attach(app.Lifetime);
+        if (settings.MetricsUrl is { } metricsAddress)
+        {
+            app.UseMetricsListener(metricsAddress);
+        }
+
         app.UseTrustedProxies(settings);
         app.MapBackend();
         return app;
