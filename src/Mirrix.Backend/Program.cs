@@ -15,7 +15,7 @@ internal static class Program
     {
         if (HelpText.Asked(args))
         {
-            await Console.Out.WriteAsync(HelpText.Text).ConfigureAwait(false);
+            await Console.Out.WriteLineAsync(HelpText.Text).ConfigureAwait(false);
             return 0;
         }
 
