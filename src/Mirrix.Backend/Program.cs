@@ -4,7 +4,6 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Mirrix.Backend.Hosting;
-using Mirrix.Backend.Storage;
 
 namespace Mirrix.Backend;
 
@@ -118,9 +117,10 @@ internal static class Program
             await console.Error.WriteLineAsync(StartFailure.OneLine(badSetting.Message)).ConfigureAwait(false);
             return AdminCommand.Failure;
         }
-        catch (SchemaTooNewException tooNew)
+        catch (Exception failure) when (StartFailure.Describe(failure, BackendSettings.FromConfiguration(configuration)) is { } line)
         {
-            await console.Error.WriteLineAsync(tooNew.Message).ConfigureAwait(false);
+            // A database that cannot be opened, or one of a newer build: the same line the server gives.
+            await console.Error.WriteLineAsync(line).ConfigureAwait(false);
             return AdminCommand.Failure;
         }
     }

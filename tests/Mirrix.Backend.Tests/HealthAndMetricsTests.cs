@@ -82,24 +82,33 @@ public sealed class HealthAndMetricsTests : IAsyncDisposable
     [Fact]
     public async Task MetricsAreServedOnTheirOwnListenerOnly()
     {
-        var metricsPort = FreePort();
-        var rest = await StartAsync($"--Backend:MetricsUrl=http://127.0.0.1:{metricsPort}");
+        var (restPort, metricsPort) = (FreePort(), FreePort());
+        var rest = new Uri($"http://127.0.0.1:{restPort}/");
         var scrape = new Uri($"http://127.0.0.1:{metricsPort}/");
+        using var server = await ProgramProcess.StartServerAsync(new Uri(rest, Health.ReadyPath), $"--urls={rest}", $"--Backend:MetricsUrl={scrape}", $"--Backend:DataFolder={folder}");
+        try
+        {
         await CallAsync(rest, "Token", """{"appUuid":"00000000-0000-4000-8000-000000000000"}""", "createToken");
         await CallAsync(rest, "Token", """{"token":"none","login":"kid","password":"x"}""", "login");
         await CallAsync(rest, "ServerStatus", "{}", "getServerStatus");
 
-        var (code, text) = await GetAsync(scrape, MetricsListener.Path);
+            var (code, text) = await GetAsync(scrape, MetricsListener.Path);
 
-        Assert.Equal(HttpStatusCode.OK, code);
-        Assert.Contains("mirrix_backend_requests_total{otel_scope_name=\"Mirrix.Backend\",operation=\"login\",service=\"Token\"} 1", text, StringComparison.Ordinal);
-        Assert.Contains("mirrix_backend_logins_total{otel_scope_name=\"Mirrix.Backend\",outcome=\"refused\"} 1", text, StringComparison.Ordinal);
-        Assert.Contains("mirrix_backend_request_duration_seconds_count{otel_scope_name=\"Mirrix.Backend\",operation=\"getServerStatus\",service=\"ServerStatus\"} 1", text, StringComparison.Ordinal);
-        Assert.Contains("mirrix_backend_tokens_live{otel_scope_name=\"Mirrix.Backend\"} 0", text, StringComparison.Ordinal);
-        Assert.Contains("http_server_request_duration_seconds_count{", text, StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(rest, MetricsListener.Path)).Code);
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(scrape, Health.LivePath)).Code);
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(scrape, "/rest/ServerStatus/amfJson")).Code);
+            Assert.Equal(HttpStatusCode.OK, code);
+            Assert.Contains("mirrix_backend_requests_total{otel_scope_name=\"Mirrix.Backend\",operation=\"login\",service=\"Token\"} 1", text, StringComparison.Ordinal);
+            Assert.Contains("mirrix_backend_logins_total{otel_scope_name=\"Mirrix.Backend\",outcome=\"refused\"} 1", text, StringComparison.Ordinal);
+            Assert.Contains("mirrix_backend_request_duration_seconds_count{otel_scope_name=\"Mirrix.Backend\",operation=\"getServerStatus\",service=\"ServerStatus\"} 1", text, StringComparison.Ordinal);
+            Assert.Contains("mirrix_backend_tokens_live{otel_scope_name=\"Mirrix.Backend\"} 0", text, StringComparison.Ordinal);
+            Assert.Contains("http_server_request_duration_seconds_count{", text, StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(rest, MetricsListener.Path)).Code);
+            Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(scrape, Health.LivePath)).Code);
+            Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(scrape, "/rest/ServerStatus/amfJson")).Code);
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
     }
 
     [Fact]
@@ -149,14 +158,13 @@ public sealed class HealthAndMetricsTests : IAsyncDisposable
     }
 
     /// <summary>Starts the program's server and answers its REST address.</summary>
-    private async Task<Uri> StartAsync(params string[] settings)
+    private async Task<Uri> StartAsync()
     {
-        app = Program.Build(["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Mirrix=Information", $"--Backend:DataFolder={folder}", .. settings]);
+        app = Program.Build(["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Mirrix=Information", $"--Backend:DataFolder={folder}"]);
         app.Services.GetRequiredService<ILoggerFactory>().AddProvider(log);
         await app.Services.PrepareDatabaseAsync(CancellationToken.None);
         await app.StartAsync();
-        var metricsPort = settings.Length == 0 ? -1 : new Uri(settings[0].Split('=', 2)[1]).Port;
-        return new Uri(app.Urls.Select(url => new Uri(url)).Single(url => url.Port != metricsPort).GetLeftPart(UriPartial.Authority) + "/");
+        return new Uri(new Uri(app.Urls.Single()).GetLeftPart(UriPartial.Authority) + "/");
     }
 
     private async Task<(HttpStatusCode Code, string Text)> GetAsync(Uri server, string path)
