@@ -24,12 +24,16 @@ public sealed class StartLogTests : IDisposable
         {
             var lines = new List<string>();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            for (var line = await server.StandardOutput.ReadLineAsync(timeout.Token); line != null && !line.Contains("Now listening", StringComparison.Ordinal); line = await server.StandardOutput.ReadLineAsync(timeout.Token))
+            for (var line = await server.StandardOutput.ReadLineAsync(timeout.Token); line != null; line = await server.StandardOutput.ReadLineAsync(timeout.Token))
             {
                 lines.Add(line);
+                if (line.Contains("Mirrix backend", StringComparison.Ordinal))
+                {
+                    break;
+                }
             }
 
-            Assert.Contains($"Mirrix backend {version} starting", string.Join('\n', lines), StringComparison.Ordinal);
+            Assert.Contains($"Mirrix backend {version} started", string.Join('\n', lines), StringComparison.Ordinal);
         }
         finally
         {

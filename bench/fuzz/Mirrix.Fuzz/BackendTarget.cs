@@ -65,7 +65,7 @@ internal sealed class BackendTarget : IFuzzTarget
         context.Request.RouteValues["service"] = ServiceOf.GetValueOrDefault(TargetUri(body) ?? string.Empty, "Token");
         var answer = new MemoryStream();
         context.Response.Body = answer;
-        RestEndpoint.HandleAsync(context, operations!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).GetAwaiter().GetResult();
+        RestEndpoint.HandleAsync(context, operations!, provider!.GetRequiredService<BackendMetrics>(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).GetAwaiter().GetResult();
         Outcome = $"HTTP {context.Response.StatusCode} {Encoding.UTF8.GetString(answer.GetBuffer(), 0, (int)Math.Min(answer.Length, 160))}";
         KeepSession();
     }

@@ -1,15 +1,16 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Mirrix.Backend.Protocol;
 using Mirrix.Backend.Storage;
 
 namespace Mirrix.Backend.Hosting;
 
 /// <summary>"app add" and "app list".</summary>
-internal static class AppCommands
+internal static partial class AppCommands
 {
     /// <summary>Registers an application, or updates the one with that UUID. The counter constant comes from the setting Backend:CounterConstant.</summary>
-    public static async Task<int> AddAsync(string[] arguments, IConfiguration configuration, IAdminConsole console, CancellationToken cancellation)
+    public static async Task<int> AddAsync(string[] arguments, IConfiguration configuration, IAdminConsole console, ILogger logger, CancellationToken cancellation)
     {
         if (!TryParse(arguments, out var values, out var problem))
         {
@@ -26,6 +27,7 @@ internal static class AppCommands
         await using var database = await AdminCommand.OpenDatabaseAsync(configuration, cancellation).ConfigureAwait(false);
         var application = new ApplicationRecord(0, values.Uuid, values.Name, values.Version, values.SaveState, values.SaveScore, values.Slots, counterConstant);
         var added = await new ApplicationStore(database).RegisterAsync(application, cancellation).ConfigureAwait(false);
+        LogApplicationSaved(logger, values.Uuid, values.Name, values.Version, added ? "registered" : "updated");
         await console.Out.WriteLineAsync($"Application {values.Uuid} ({values.Name} {values.Version}) {(added ? "registered" : "updated")}.").ConfigureAwait(false);
         return AdminCommand.Success;
     }
@@ -33,7 +35,12 @@ internal static class AppCommands
     /// <summary>One tab-separated line per application; the counter constant stays out, as it is the application's secret.</summary>
     public static async Task<int> ListAsync(IConfiguration configuration, IAdminConsole console, CancellationToken cancellation)
     {
-        await using var database = await AdminCommand.OpenDatabaseAsync(configuration, cancellation).ConfigureAwait(false);
+        await using var database = await AdminCommand.OpenCurrentDatabaseAsync(configuration, console, cancellation).ConfigureAwait(false);
+        if (database is null)
+        {
+            return AdminCommand.Failure;
+        }
+
         var applications = await new ApplicationStore(database).ListAsync(cancellation).ConfigureAwait(false);
         await console.Out.WriteLineAsync("uuid\tname\tversion\tsave-flags\tslots").ConfigureAwait(false);
         foreach (var application in applications)
@@ -43,6 +50,9 @@ internal static class AppCommands
 
         return AdminCommand.Success;
     }
+
+    [LoggerMessage(EventId = BackendEvents.ApplicationSaved, Level = LogLevel.Information, Message = "Application {Uuid} ({Name} {Version}) {Outcome}.")]
+    private static partial void LogApplicationSaved(ILogger logger, string uuid, string name, string version, string outcome);
 
     private static string Flags(ApplicationRecord application) => (application.SaveStateEnabled, application.SaveScoreEnabled) switch
     {

@@ -39,6 +39,9 @@ internal static partial class BackendApp
         services.AddSingleton<RankingService>();
         services.AddSingleton<MetricService>();
         services.AddSingleton<OperationTable>();
+        services.AddMetrics();
+        services.AddSingleton<BackendMetrics>();
+        services.AddSingleton<Health>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(provider => provider.GetRequiredService<Housekeeping>());
 
@@ -109,16 +112,38 @@ internal static partial class BackendApp
         }
 
         await services.GetRequiredService<UserStore>().FillSkeletonsAsync(cancellation).ConfigureAwait(false);
+        if (services.GetService<StartLog>() is { } startLog)
+        {
+            startLog.Schema = await database.StatusAsync(cancellation).ConfigureAwait(false);
+        }
     }
 
     public static void MapBackend(this WebApplication app)
     {
         var operations = app.Services.GetRequiredService<OperationTable>();
+        var metrics = app.Services.GetRequiredService<BackendMetrics>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RestEndpoint).FullName!);
-        app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations, logger));
+        var registrationLogger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RegistrationEndpoints).FullName!);
+        app.Use(async (context, next) =>
+        {
+            await next(context).ConfigureAwait(false);
+            if (HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals(RegistrationEndpoints.Path, StringComparison.Ordinal))
+            {
+                metrics.Registration(context.Response.StatusCode);
+                if (context.Response.StatusCode == StatusCodes.Status429TooManyRequests)
+                {
+                    LogRegistrationLimited(registrationLogger);
+                }
+            }
+        });
+        app.MapPost(RestEndpoint.Pattern, context => RestEndpoint.HandleAsync(context, operations, metrics, logger));
         app.MapRegistration();
         app.MapPageFont();
+        Health.MapHealth(app);
     }
+
+    [LoggerMessage(EventId = BackendEvents.RegistrationLimited, Level = LogLevel.Warning, Message = "Registration refused: the client address has used its attempts for the hour.")]
+    private static partial void LogRegistrationLimited(ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The database does not answer yet; trying again in {Seconds} s. ({Reason})")]
     private static partial void LogDatabaseWait(ILogger logger, double seconds, string reason);

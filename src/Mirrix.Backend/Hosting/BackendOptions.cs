@@ -50,4 +50,6 @@ internal sealed class BackendOptions
     public int? MaxConnectionsPerAddress { get; set; }
 
     public TimeSpan? DatabaseStartWait { get; set; }
+
+    public string? MetricsUrl { get; set; }
 }

@@ -69,7 +69,31 @@ internal sealed class BackendSettings
     /// <summary>How long the start waits, retrying, for a PostgreSQL server that is not up yet.</summary>
     public TimeSpan DatabaseStartWait { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// Where /metrics (Prometheus) is served, a listener of its own so that it is not public with the REST endpoint;
+    /// null, the default, serves no metrics and collects none.
+    /// </summary>
+    public Uri? MetricsUrl { get; init; }
+
     public string SqliteFile => Path.Combine(DataFolder, "mirrix-backend.db");
+
+    /// <summary>False only for a SQLite file that has not been made yet; a PostgreSQL database is the server's to have.</summary>
+    public bool DatabaseExists => PostgresConnectionString is not null || File.Exists(SqliteFile);
+
+    /// <summary>Where the data is, for logs and messages: the SQLite file, or PostgreSQL's host, port and database, never a password.</summary>
+    public string DatabaseDescription
+    {
+        get
+        {
+            if (PostgresConnectionString is null)
+            {
+                return $"SQLite {SqliteFile}";
+            }
+
+            var target = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+            return $"PostgreSQL \"{target.Database}\" on {target.Host}:{target.Port}";
+        }
+    }
 
     /// <summary>
     /// The settings from the configuration's section "Backend", every value checked; a value that cannot be read
@@ -120,6 +144,7 @@ internal sealed class BackendSettings
             RequestHeadersTimeout = Positive(options.RequestHeadersTimeout, nameof(RequestHeadersTimeout)) ?? Defaults.RequestHeadersTimeout,
             MaxConnectionsPerAddress = AtLeast(options.MaxConnectionsPerAddress, 1, nameof(MaxConnectionsPerAddress)) ?? Defaults.MaxConnectionsPerAddress,
             DatabaseStartWait = AtLeast(options.DatabaseStartWait, TimeSpan.Zero, nameof(DatabaseStartWait)) ?? Defaults.DatabaseStartWait,
+            MetricsUrl = ListenAddress(options.MetricsUrl, nameof(MetricsUrl)),
         };
     }
 
@@ -149,6 +174,23 @@ internal sealed class BackendSettings
     // A list in appsettings.json, Backend__TrustedProxies__0=... in the environment, or one text with commas.
     private static IEnumerable<string> ReadList(IConfigurationSection section) =>
         section.Value is { } text ? text.Split(',') : section.GetChildren().Select(child => child.Value ?? string.Empty);
+
+    /// <summary>An http address with a host and a port of its own, such as http://127.0.0.1:9464; empty is none.</summary>
+    private static Uri? ListenAddress(string? text, string name)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        if (!Uri.TryCreate(text.Replace("://*:", "://0.0.0.0:", StringComparison.Ordinal).Replace("://+:", "://0.0.0.0:", StringComparison.Ordinal), UriKind.Absolute, out var address)
+            || address.Scheme != Uri.UriSchemeHttp || address.IsDefaultPort || address.Port == 0 || address.AbsolutePath != "/")
+        {
+            throw new InvalidOperationException($"The setting {SectionName}:{name} is \"{text}\"; it must be an http address with a port, such as http://127.0.0.1:9464.");
+        }
+
+        return address;
+    }
 
     private static TimeSpan? Positive(TimeSpan? value, string name) => AtLeast(value, TimeSpan.FromTicks(1), name);
 

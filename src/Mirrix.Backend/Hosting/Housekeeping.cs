@@ -9,7 +9,7 @@ namespace Mirrix.Backend.Hosting;
 /// Deletes dead tokens and closed rate-limit windows at start and then every minute, so that client addresses
 /// and old tokens leave the database even when no request comes to clear them.
 /// </summary>
-internal sealed partial class Housekeeping(TokenStore tokens, RateLimitStore limits, TimeProvider clock, ILogger<Housekeeping> logger) : BackgroundService
+internal sealed partial class Housekeeping(TokenStore tokens, RateLimitStore limits, Database database, BackendSettings settings, BackendMetrics metrics, TimeProvider clock, ILogger<Housekeeping> logger) : BackgroundService
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
@@ -18,6 +18,23 @@ internal sealed partial class Housekeeping(TokenStore tokens, RateLimitStore lim
         var now = clock.GetUtcNow();
         await tokens.PurgeAsync(now, cancellation).ConfigureAwait(false);
         await limits.PurgeAsync(now, cancellation).ConfigureAwait(false);
+        if (settings.MetricsUrl is not null)
+        {
+            metrics.SetLiveTokens(await CountLiveTokensAsync(now, cancellation).ConfigureAwait(false));
+        }
+    }
+
+    /// <summary>Only when metrics are served: the count reads the tokens table's indexes, which costs a moment every minute.</summary>
+    private async Task<long> CountLiveTokensAsync(DateTimeOffset now, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        var count = await connection.ScalarAsync(
+            null,
+            "SELECT COUNT(*) FROM tokens WHERE expires_at > @now AND last_used_at > @idle",
+            cancellation,
+            ("@now", now.ToUnixTimeMilliseconds()),
+            ("@idle", (now - settings.TokenIdleTimeout).ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -31,6 +48,7 @@ internal sealed partial class Housekeeping(TokenStore tokens, RateLimitStore lim
             }
             catch (DbException failure)
             {
+                metrics.DatabaseError("housekeeping");
                 // A busy or unreachable database is tried again next time; it must not stop the server.
                 LogPurgeFailed(logger, failure);
             }

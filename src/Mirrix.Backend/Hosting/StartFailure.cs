@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Mirrix.Backend.Storage;
 using Npgsql;
 
 namespace Mirrix.Backend.Hosting;
@@ -9,6 +10,11 @@ internal static class StartFailure
     /// <summary>The line for a failure of the database at start; null for anything else, which stays a crash with its stack trace.</summary>
     public static string? Describe(Exception failure, BackendSettings settings)
     {
+        if (failure is SchemaTooNewException tooNew)
+        {
+            return OneLine($"{settings.DatabaseDescription}: {tooNew.Message}");
+        }
+
         if (settings.PostgresConnectionString is { } connection && failure is NpgsqlException postgres)
         {
             // Never the connection string itself: it may hold the password.

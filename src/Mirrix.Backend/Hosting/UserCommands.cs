@@ -64,8 +64,8 @@ internal sealed class UserCommands(IConfiguration configuration, IAdminConsole c
 
     public async Task<int> ExportAsync(string nick, CancellationToken cancellation)
     {
-        await using var database = await AdminCommand.OpenDatabaseAsync(configuration, cancellation).ConfigureAwait(false);
-        if (await FindAsync(new UserStore(database, TimeProvider.System), nick, cancellation).ConfigureAwait(false) is not { } user)
+        await using var database = await AdminCommand.OpenCurrentDatabaseAsync(configuration, console, cancellation).ConfigureAwait(false);
+        if (database is null || await FindAsync(new UserStore(database, TimeProvider.System), nick, cancellation).ConfigureAwait(false) is not { } user)
         {
             return AdminCommand.Failure;
         }

@@ -1,8 +1,11 @@
 using System.Buffers;
+using System.Data.Common;
+using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend.Protocol;
 
@@ -17,11 +20,11 @@ internal static partial class RestEndpoint
 
     private const string AnswerType = "application/json; charset=utf-8";
 
-    public static async Task HandleAsync(HttpContext context, OperationTable operations, ILogger logger)
+    public static async Task HandleAsync(HttpContext context, OperationTable operations, BackendMetrics metrics, ILogger logger)
     {
         try
         {
-            await AnswerAsync(context, operations, logger).ConfigureAwait(false);
+            await AnswerAsync(context, operations, metrics, logger).ConfigureAwait(false);
         }
         catch (Exception gone) when (gone is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
@@ -40,7 +43,7 @@ internal static partial class RestEndpoint
         context.Abort();
     }
 
-    private static async Task AnswerAsync(HttpContext context, OperationTable operations, ILogger logger)
+    private static async Task AnswerAsync(HttpContext context, OperationTable operations, BackendMetrics metrics, ILogger logger)
     {
         var request = context.Request;
         if (request.RouteValues["service"] is not string service || !operations.HasService(service))
@@ -108,9 +111,15 @@ internal static partial class RestEndpoint
         }
 
         object answer;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             answer = await operation(new OperationCall(data, context.Connection.RemoteIpAddress, context.RequestAborted)).ConfigureAwait(false);
+        }
+        catch (DbException failure) when (DatabaseFailed(metrics, logger, service, body.TargetUri, failure))
+        {
+            // Never taken: the filter records the failure and lets it go on to the server's error handling.
+            throw;
         }
         catch (JsonException)
         {
@@ -119,7 +128,15 @@ internal static partial class RestEndpoint
             return;
         }
 
+        metrics.Answered(service, body.TargetUri, answer, started);
         await WriteAnswerAsync(context.Response, answer).ConfigureAwait(false);
+    }
+
+    private static bool DatabaseFailed(BackendMetrics metrics, ILogger logger, string service, string operation, DbException failure)
+    {
+        metrics.DatabaseError("request");
+        LogDatabaseError(logger, service, operation, failure);
+        return false;
     }
 
     private static RequestEnvelope? ReadEnvelope(ReadOnlySequence<byte> body)
@@ -160,6 +177,9 @@ internal static partial class RestEndpoint
         response.ContentLength = envelope.Length;
         await response.BodyWriter.WriteAsync(envelope, response.HttpContext.RequestAborted).ConfigureAwait(false);
     }
+
+    [LoggerMessage(EventId = BackendEvents.DatabaseError, Level = LogLevel.Error, Message = "{Service}/{Operation} failed in the database.")]
+    private static partial void LogDatabaseError(ILogger logger, string service, string operation, Exception failure);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1873", Justification = "Guarded by the level check the analyzer does not follow.")]
     private static void LogClientGone(ILogger logger, HttpRequest request, Exception gone)

@@ -152,15 +152,15 @@ internal sealed partial class TokenService(
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Login refused: too many failed attempts for the nickname or the client address.")]
+    [LoggerMessage(EventId = BackendEvents.LoginLimited, Level = LogLevel.Warning, Message = "Login refused: too many failed attempts for the nickname or the client address.")]
     private static partial void LogRateLimited(ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Login refused without checking the password: the attempt could not be counted in the database.")]
     private static partial void LogAttemptNotRecorded(ILogger logger, Exception failure);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "createToken refused: the client address has used its budget of new tokens.")]
+    [LoggerMessage(EventId = BackendEvents.TokenBudgetSpent, Level = LogLevel.Warning, Message = "createToken refused: the client address has used its budget of new tokens.")]
     private static partial void LogTokenBudgetSpent(ILogger logger);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "createToken refused: the application holds as many live tokens as it may, all of them logged in.")]
+    [LoggerMessage(EventId = BackendEvents.TokenBudgetSpent, Level = LogLevel.Warning, Message = "createToken refused: the application holds as many live tokens as it may, all of them logged in.")]
     private static partial void LogLiveTokensFull(ILogger logger);
 }

@@ -48,7 +48,7 @@ internal sealed class Database : IAsyncDisposable
     /// Creates the file for SQLite, which gives its -wal and -shm files the same mode, and narrows files an older
     /// version left readable to all; whatever the mode of the folder they are in.
     /// </summary>
-    private static void KeepPrivate(string path)
+    internal static void KeepPrivate(string path)
     {
         if (OperatingSystem.IsWindows())
         {

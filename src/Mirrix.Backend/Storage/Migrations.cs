@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 
 namespace Mirrix.Backend.Storage;
@@ -9,6 +10,13 @@ internal static class Migrations
     private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending];
 
     public static int LatestVersion => Steps.Length;
+
+    /// <summary>The schema version the database has and the one this build brings; reads only, creates nothing.</summary>
+    public static async Task<SchemaStatus> StatusAsync(this Database database, CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        return new SchemaStatus(await CurrentVersionAsync(connection, null, database.Dialect, cancellation).ConfigureAwait(false), LatestVersion);
+    }
 
     public static async Task MigrateAsync(this Database database, CancellationToken cancellation)
     {
@@ -26,12 +34,17 @@ internal static class Migrations
             await connection.ExecuteAsync(transaction, "SELECT pg_advisory_xact_lock(727001)", cancellation).ConfigureAwait(false);
         }
 
+        // Checked before anything is written: a newer build's tables are left exactly as they are.
+        var current = await CurrentVersionAsync(connection, transaction, database.Dialect, cancellation).ConfigureAwait(false);
+        if (current > Steps.Length)
+        {
+            throw new SchemaTooNewException(new SchemaStatus(current, Steps.Length));
+        }
+
         await connection.ExecuteAsync(
             transaction,
             "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)",
             cancellation).ConfigureAwait(false);
-        var applied = await connection.ScalarAsync(transaction, "SELECT MAX(version) FROM schema_migrations", cancellation).ConfigureAwait(false);
-        var current = applied is null ? 0 : Convert.ToInt32(applied, CultureInfo.InvariantCulture);
 
         for (var version = current + 1; version <= Steps.Length; version++)
         {
@@ -49,6 +62,20 @@ internal static class Migrations
         }
 
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+    }
+
+    private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, CancellationToken cancellation)
+    {
+        var exists = dialect == SqlDialect.Postgres
+            ? "SELECT to_regclass('schema_migrations') IS NOT NULL"
+            : "SELECT EXISTS (SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'schema_migrations')";
+        if (!Convert.ToBoolean(await connection.ScalarAsync(transaction, exists, cancellation).ConfigureAwait(false), CultureInfo.InvariantCulture))
+        {
+            return 0;
+        }
+
+        var applied = await connection.ScalarAsync(transaction, "SELECT MAX(version) FROM schema_migrations", cancellation).ConfigureAwait(false);
+        return applied is null or DBNull ? 0 : Convert.ToInt32(applied, CultureInfo.InvariantCulture);
     }
 
     /// <summary>When each token was last used, for the idle expiry; existing tokens count as used when they were made.</summary>
