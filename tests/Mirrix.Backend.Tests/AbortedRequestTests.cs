@@ -43,7 +43,8 @@ public sealed class AbortedRequestTests
         var entries = server.Logs.Entries.ToArray();
         Assert.DoesNotContain(entries, entry => entry.Level >= LogLevel.Error);
         Assert.DoesNotContain(entries, entry => entry.Message.Contains("unhandled exception", StringComparison.OrdinalIgnoreCase));
-        // At most one line each; one cut off before the endpoint ran, or half-closed rather than reset, may leave none.
-        Assert.InRange(entries.Count(FromEndpoint), reset ? 1 : 0, clients);
+        // At most one line each. A connection cut off before the endpoint ran (on a loaded machine the reset can beat
+        // the request to it), or half-closed rather than reset, leaves none.
+        Assert.InRange(entries.Count(FromEndpoint), 0, clients);
     }
 }
