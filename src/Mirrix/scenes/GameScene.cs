@@ -23,6 +23,7 @@ internal static class GameScene
         background.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1);
         SceneKit.WorldSprite(background, null, order: -10);
         background.AddComponent<Background>();
+        background.AddComponent<CoverView>();
 
         var board = scene.Root("Board");
         var cards = board.AddComponent<Cards>();

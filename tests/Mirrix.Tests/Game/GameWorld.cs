@@ -50,10 +50,13 @@ internal sealed class GameWorld : IDisposable
             resources.Register(root + "Thumb", new Sprite("Thumb", 200, 200));
         }
 
-        foreach (var name in new[] { "CardBack", "Background", "ButtonBack", "ButtonDifficultyNext", "ButtonDifficultyPrev" })
+        foreach (var name in new[] { "CardBack", "ButtonBack", "ButtonDifficultyNext", "ButtonDifficultyPrev" })
         {
             resources.Register(root + name, new Sprite(name, 120, 120));
         }
+
+        // The shipped backgrounds' size: what covers the view at which scale depends on it.
+        resources.Register(root + "Background", new Sprite("Background", 2100, 1200));
 
         for (var n = 0; n < pictures; n++)
         {

@@ -7,6 +7,26 @@ namespace Mirrix.Tests.Game;
 /// <summary>The camera's fit to the window's shape, from wide screens down to tall portrait windows.</summary>
 public sealed class WindowShapeTests
 {
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(1280, 960, true)]
+    [InlineData(1000, 1000, true)]
+    [InlineData(400, 800, false)]
+    [InlineData(320, 4000, false)]
+    public void The_background_covers_the_whole_window_and_keeps_the_scenes_scale_where_that_covers_it(int width, int height, bool sceneScale)
+    {
+        using var world = GameWorld.Create([33, 33]).StartAtMenu();
+        world.Runtime.Screen.Resize(width, height);
+        world.PlaySet(0);
+        world.Host.Step(60);
+
+        var background = world.Runtime.FindObject("Background")!;
+        var drawn = world.Host.LastFrame.For("Background").Single().Rect;
+        Assert.True(drawn.X <= 0 && drawn.Y <= 0 && drawn.XMax >= width && drawn.YMax >= height, $"The background at {drawn} leaves part of the {width}x{height} window bare.");
+        Assert.Equal(sceneScale, background.Transform.LocalScale.X == 1.35f);
+    }
+
     public static TheoryData<int, int> Shapes => new()
     {
         { 320, 180 },
