@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending, Credits];
 
     public static int LatestVersion => Steps.Length;
 
@@ -89,6 +89,68 @@ internal static class Migrations
     [
         "ALTER TABLE rate_limits ADD COLUMN pending INTEGER NOT NULL DEFAULT 0",
     ];
+
+    /// <summary>
+    /// Each child's credit per application, kept up to date from ranks by triggers (whoever writes ranks, the
+    /// backend, a cascade or an admin's SQL), and indexed by credit, so the ranking reads its top rows instead
+    /// of summing every rank of the application.
+    /// </summary>
+    private static string[] Credits(SqlDialect dialect)
+    {
+        string[] table =
+        [
+            """
+            CREATE TABLE credits (
+                app_id BIGINT NOT NULL REFERENCES applications (id) ON DELETE CASCADE,
+                user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+                credit BIGINT NOT NULL,
+                PRIMARY KEY (app_id, user_id)
+            )
+            """,
+            "INSERT INTO credits (app_id, user_id, credit) SELECT app_id, user_id, SUM(best_score) FROM ranks GROUP BY app_id, user_id",
+            "CREATE INDEX credits_ranking ON credits (app_id, credit DESC, user_id)",
+        ];
+
+        // A change adds its difference to the credit, so concurrent saves of one child add up under the row's lock
+        // instead of the last one writing a sum that missed the other. A child left without ranks leaves the ranking.
+        const string added = "INSERT INTO credits (app_id, user_id, credit) VALUES (NEW.app_id, NEW.user_id, NEW.best_score) ON CONFLICT (app_id, user_id) DO UPDATE SET credit = credits.credit + excluded.credit";
+        const string changed = "UPDATE credits SET credit = credit + NEW.best_score - OLD.best_score WHERE app_id = NEW.app_id AND user_id = NEW.user_id";
+        const string removed = "UPDATE credits SET credit = credit - OLD.best_score WHERE app_id = OLD.app_id AND user_id = OLD.user_id";
+        const string emptied = "DELETE FROM credits WHERE app_id = OLD.app_id AND user_id = OLD.user_id AND NOT EXISTS (SELECT 1 FROM ranks WHERE app_id = OLD.app_id AND user_id = OLD.user_id)";
+        if (dialect == SqlDialect.Sqlite)
+        {
+            return
+            [
+                .. table,
+                $"CREATE TRIGGER ranks_credit_insert AFTER INSERT ON ranks BEGIN {added}; END",
+                $"CREATE TRIGGER ranks_credit_update AFTER UPDATE OF best_score ON ranks WHEN NEW.best_score <> OLD.best_score BEGIN {changed}; END",
+                $"CREATE TRIGGER ranks_credit_delete AFTER DELETE ON ranks BEGIN {removed}; {emptied}; END",
+            ];
+        }
+
+        return
+        [
+            .. table,
+            $$"""
+            CREATE FUNCTION ranks_credit() RETURNS trigger LANGUAGE plpgsql AS $body$
+            BEGIN
+                IF TG_OP = 'INSERT' THEN
+                    {{added}};
+                ELSIF TG_OP = 'UPDATE' THEN
+                    IF NEW.best_score <> OLD.best_score THEN
+                        {{changed}};
+                    END IF;
+                ELSE
+                    {{removed}};
+                    {{emptied}};
+                END IF;
+                RETURN NULL;
+            END
+            $body$
+            """,
+            "CREATE TRIGGER ranks_credit AFTER INSERT OR UPDATE OR DELETE ON ranks FOR EACH ROW EXECUTE FUNCTION ranks_credit()",
+        ];
+    }
 
     private static string[] InitialSchema(SqlDialect dialect)
     {

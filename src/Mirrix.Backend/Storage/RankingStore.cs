@@ -1,6 +1,9 @@
 namespace Mirrix.Backend.Storage;
 
-/// <summary>Best scores per application, child and slot; a child's credit is the sum of their best scores.</summary>
+/// <summary>
+/// Best scores per application, child and slot; a child's credit is the sum of their best scores, kept in the
+/// credits table by triggers on ranks.
+/// </summary>
 internal sealed class RankingStore(Database database, TimeProvider clock)
 {
     /// <summary>Keeps the score if it beats the slot's best, and answers the child's credit afterwards.</summary>
@@ -25,7 +28,7 @@ internal sealed class RankingStore(Database database, TimeProvider clock)
             ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())).ConfigureAwait(false);
         var credit = await connection.ScalarAsync(
             transaction,
-            "SELECT SUM(best_score) FROM ranks WHERE app_id = @a AND user_id = @u",
+            "SELECT credit FROM credits WHERE app_id = @a AND user_id = @u",
             cancellation,
             ("@a", applicationId),
             ("@u", userId)).ConfigureAwait(false);
@@ -39,11 +42,10 @@ internal sealed class RankingStore(Database database, TimeProvider clock)
         await using var command = connection.Sql(
             null,
             """
-            SELECT u.nick, SUM(r.best_score) AS credit
-            FROM ranks r JOIN users u ON u.id = r.user_id
-            WHERE r.app_id = @a
-            GROUP BY u.id, u.nick
-            ORDER BY credit DESC, u.id
+            SELECT u.nick, c.credit
+            FROM credits c JOIN users u ON u.id = c.user_id
+            WHERE c.app_id = @a
+            ORDER BY c.credit DESC, c.user_id
             LIMIT @n
             """,
             ("@a", applicationId),
