@@ -29,6 +29,7 @@ var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCult
 var external = !scale && args.Length > 2 ? new Uri(args[2]) : null;
 var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
 var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
+string[] measured = ["ServerStatus", "Metric", "Token"];
 
 var data = Directory.CreateTempSubdirectory("mirrix-backend-bench-").FullName;
 var scripts = new List<string>();
@@ -60,7 +61,7 @@ try
     }
     else
     {
-        await using var backend = await EmbeddedBackend.StartAsync(data, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Constant });
+        await using var backend = await EmbeddedBackend.StartAsync(data, BenchOptions());
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
         await PrepareAsync(http, backend.BaseUrl);
         MeasureBackend(backend.BaseUrl);
@@ -69,7 +70,7 @@ try
 
     void MeasureBackend(Uri baseUrl)
     {
-        foreach (var service in new[] { "ServerStatus", "Metric" })
+        foreach (var service in measured)
         {
             Warm(service, baseUrl);
             results.Add(Wrk(service, "backend", baseUrl));
@@ -78,7 +79,7 @@ try
 
     await using (var bare = await BareServer.StartAsync(answers))
     {
-        foreach (var service in new[] { "ServerStatus", "Metric" })
+        foreach (var service in measured)
         {
             Warm(service, bare.BaseUrl);
             results.Add(Wrk(service, "bare", bare.BaseUrl));
@@ -86,11 +87,11 @@ try
     }
 
     var parts = new List<string>();
-    foreach (var service in new[] { "ServerStatus", "Metric" })
+    foreach (var service in measured)
     {
         var mine = results.Single(r => r.Operation == service && r.Server == "backend");
         var floor = results.Single(r => r.Operation == service && r.Server == "bare");
-        var name = service == "Metric" ? "incrementCounter" : "getServerStatus";
+        var name = Operation(service);
         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
     }
 
@@ -107,6 +108,23 @@ finally
 
     Directory.Delete(data, recursive: true);
 }
+
+// Every wrk request of createToken makes a token from the one loopback address: the per-address budget
+// (1,000 in 15 minutes) is raised out of the way so the figure is the cost of a token, not of a refusal, and so is
+// the cap on an application's live tokens, so no eviction is measured either. postgres.sh sets the same.
+static EmbeddedBackendOptions BenchOptions() => new()
+{
+    ApplicationUuid = Uuid,
+    CounterConstant = Constant,
+    AbuseLimits = Mirrix.Backend.Hosting.AbuseLimits.Default with { NewTokensPerAddress = 100_000_000, LiveTokensPerApplication = 100_000_000 },
+};
+
+static string Operation(string service) => service switch
+{
+    "Metric" => "incrementCounter",
+    "Token" => "createToken",
+    _ => "getServerStatus",
+};
 
 // 3 s unmeasured first, so neither side is measured while its code is still being compiled.
 void Warm(string service, Uri baseUrl) => FinishWrk(service, "warm-up", StartWrkFor(3, service, baseUrl, threads, connections, null));
@@ -204,7 +222,7 @@ static string ScaleLine(string name, (string, string, double Rate, string P99) o
 // Each size adds children to the same database; the wrk runs of one size share the machine's load of that moment.
 async Task<string> MeasureRankingGrowthAsync()
 {
-    await using var backend = await EmbeddedBackend.StartAsync(data, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Constant });
+    await using var backend = await EmbeddedBackend.StartAsync(data, BenchOptions());
     using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
     await PrepareAsync(http, backend.BaseUrl);
     var token = (string)JsonNode.Parse(bodies["AppConfig"])!["bodies"]![0]!["data"]![0]!["token"]!;
@@ -351,7 +369,9 @@ async Task PrepareAsync(HttpClient http, Uri baseUrl)
         return (bytes, JsonNode.Parse(bytes)!["bodies"]![0]!["data"]![0]!);
     }
 
-    var token = (string)(await Call("Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false })).Record["flashvars"]!["token"]!;
+    var created = await Call("Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false });
+    answers["Token"] = created.Bytes;
+    var token = (string)created.Record["flashvars"]!["token"]!;
     var ticket = (int)(await Call("AppConfig", "getAppConfig", new { token })).Record["flashvars"]!["sessionTicket"]!;
     var signature = unchecked((Constant ^ ticket) + 1);
     var increment = await Call("Metric", "incrementCounter", new { key = "bench", increment = 1, signature, token });
