@@ -22,7 +22,7 @@ internal sealed class RateLimitStore(Database database)
             ("@now", nowMs),
             ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -37,8 +37,21 @@ internal sealed class RateLimitStore(Database database)
         }
 
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        var hit = await TryTakeAsync(connection, null, scopeKey, limit, now, window, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
+        return hit;
+    }
+
+    /// <summary>The same inside the caller's transaction, which commits it with the caller's other writes; purges nothing.</summary>
+    public static async Task<RateLimitHit?> TryTakeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    {
+        if (limit <= 0)
+        {
+            return null;
+        }
+
         var windowStart = await connection.ScalarAsync(
-            null,
+            transaction,
             """
             INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
             ON CONFLICT (scope_key) DO UPDATE SET
@@ -54,7 +67,6 @@ internal sealed class RateLimitStore(Database database)
             ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
             ("@limit", limit)).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
         return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -89,7 +101,7 @@ internal sealed class RateLimitStore(Database database)
             ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
             ("@limit", limit)).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
         return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -159,9 +171,9 @@ internal sealed class RateLimitStore(Database database)
     public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
     }
 
-    private static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, DateTimeOffset now, CancellationToken cancellation) =>
-        connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
+    public static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, DateTimeOffset now, CancellationToken cancellation) =>
+        connection.ExecuteAsync(transaction, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend.Storage;
@@ -6,12 +7,19 @@ namespace Mirrix.Backend.Storage;
 /// Session tokens, kept only as their SHA-256 hashes. A token is live until its absolute expiry, and only while it is used
 /// at least once per idle timeout. A killed token's row is deleted, so it stays dead whatever restarts.
 /// </summary>
-internal sealed class TokenStore(Database database, BackendSettings settings)
+internal sealed class TokenStore : IAsyncDisposable
 {
+    /// <summary>Bounds one transaction's work, so a burst does not hold the write lock for long.</summary>
+    private const int MaxBatch = 256;
+
     /// <summary>How stale the last use may be before a use is written down; the idle timeout is exact to within this.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
     private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
+
+    private readonly Database database;
+    private readonly BackendSettings settings;
+    private readonly GroupCommit<PendingToken> creations;
 
     private static readonly string FindLiveSql = $"""
         SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
@@ -21,43 +29,140 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
         WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
         """;
 
-    /// <summary>
-    /// Stores a new token. When the application already holds as many live tokens as it may, the idlest one that
-    /// nobody is logged in with makes room; false, and nothing stored, when every one of them is logged in.
-    /// </summary>
-    public async Task<bool> CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
+    public TokenStore(Database database, BackendSettings settings)
     {
-        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        // Dead tokens are of no further use: clear them out while we are writing anyway.
-        await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", createdAt.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(createdAt))).ConfigureAwait(false);
-        var live = Convert.ToInt64(
-            await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", cancellation, ("@a", applicationId)).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture);
-        var excess = live - settings.AbuseLimits.LiveTokensPerApplication + 1;
+        this.database = database;
+        this.settings = settings;
+        creations = new GroupCommit<PendingToken>(WriteBatchAsync, static (item, failure) => item.Result.TrySetException(failure), MaxBatch);
+    }
+
+    /// <summary>
+    /// Takes one from the client address's budget of new tokens and stores the token. When the application already
+    /// holds as many live tokens as it may, the idlest one that nobody is logged in with makes room. The tokens
+    /// waiting at one moment are written in one transaction (<see cref="GroupCommit{T}"/>), and each caller is answered
+    /// once its token is committed, so an answered token survives a crash.
+    /// </summary>
+    public async Task<TokenCreation> CreateAsync(NewToken token, CancellationToken cancellation)
+    {
+        cancellation.ThrowIfCancellationRequested();
+        var pending = new PendingToken(token);
+        await creations.EnqueueAsync(pending).ConfigureAwait(false);
+        return await pending.Result.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Waits until the tokens already queued are written; later ones are refused.</summary>
+    public ValueTask DisposeAsync() => creations.DisposeAsync();
+
+    /// <summary>The batch in one transaction; if a statement fails, each token is tried alone so one bad token fails only its own caller.</summary>
+    private async Task WriteBatchAsync(List<PendingToken> batch)
+    {
+        if (batch.Count == 1 || !await TryWriteAsync(batch, alone: false).ConfigureAwait(false))
+        {
+            foreach (var item in batch)
+            {
+                await TryWriteAsync([item], alone: true).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// False when a statement of a batch failed before the commit, so nothing was written and nobody answered. A
+    /// failed commit, or any failure <paramref name="alone"/>, fails the callers instead: as without batching.
+    /// </summary>
+    private async Task<bool> TryWriteAsync(List<PendingToken> batch, bool alone)
+    {
+        var answers = new TokenCreation[batch.Count];
+        var committing = false;
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
+            var latest = batch.Max(item => item.Token.CreatedAt);
+            // Dead tokens and closed budgets are of no further use: clear them out while we are writing anyway.
+            await connection.ExecuteAsync(transaction, PurgeSql, CancellationToken.None, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest))).ConfigureAwait(false);
+            await RateLimitStore.PurgeAsync(connection, transaction, latest, CancellationToken.None).ConfigureAwait(false);
+
+            // Budgets are taken in one order everywhere, so two instances' batches cannot deadlock on their rows;
+            // a budget's own callers keep their order of arrival.
+            foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
+            {
+                var token = batch[index].Token;
+                var hit = await RateLimitStore.TryTakeAsync(connection, transaction, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
+                answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+            }
+
+            var live = new Dictionary<long, long>();
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (answers[i] == TokenCreation.Created)
+                {
+                    answers[i] = await StoreAsync(connection, transaction, batch[i].Token, live).ConfigureAwait(false);
+                }
+            }
+
+            committing = true;
+            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception failure) when (committing || alone)
+        {
+            foreach (var item in batch)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Result.TrySetResult(answers[i]);
+        }
+
+        return true;
+    }
+
+    /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
+    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, NewToken token, Dictionary<long, long> live)
+    {
+        if (!live.TryGetValue(token.ApplicationId, out var count))
+        {
+            count = Convert.ToInt64(
+                await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", token.ApplicationId)).ConfigureAwait(false),
+                System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var excess = count - settings.AbuseLimits.LiveTokensPerApplication + 1;
         if (excess > 0)
         {
             var evicted = await connection.ExecuteAsync(
-                null,
+                transaction,
                 "DELETE FROM tokens WHERE token_hash IN (SELECT token_hash FROM tokens WHERE app_id = @a AND user_id IS NULL ORDER BY last_used_at LIMIT @n)",
-                cancellation,
-                ("@a", applicationId),
+                CancellationToken.None,
+                ("@a", token.ApplicationId),
                 ("@n", excess)).ConfigureAwait(false);
+            count -= evicted;
             if (evicted < excess)
             {
-                return false;
+                live[token.ApplicationId] = count;
+                return TokenCreation.ApplicationFull;
             }
         }
 
         await connection.ExecuteAsync(
-            null,
+            transaction,
             "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)",
-            cancellation,
-            ("@h", tokenHash),
-            ("@a", applicationId),
-            ("@s", sessionTicket),
-            ("@c", createdAt.ToUnixTimeMilliseconds()),
-            ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        return true;
+            CancellationToken.None,
+            ("@h", token.TokenHash),
+            ("@a", token.ApplicationId),
+            ("@s", token.SessionTicket),
+            ("@c", token.CreatedAt.ToUnixTimeMilliseconds()),
+            ("@e", token.ExpiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        live[token.ApplicationId] = count + 1;
+        return TokenCreation.Created;
     }
 
     /// <summary>The session of a token that is live at <paramref name="now"/>; finding it counts as a use.</summary>
@@ -136,4 +241,12 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
     }
 
     private long IdleCutoff(DateTimeOffset now) => (now - settings.TokenIdleTimeout).ToUnixTimeMilliseconds();
+
+    private sealed class PendingToken(NewToken token)
+    {
+        public NewToken Token { get; } = token;
+
+        // Callers continue on the thread pool, never on the writer's own loop.
+        public TaskCompletionSource<TokenCreation> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }
