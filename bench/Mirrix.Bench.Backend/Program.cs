@@ -29,7 +29,8 @@ var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCult
 var external = !scale && args.Length > 2 ? new Uri(args[2]) : null;
 var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
 var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
-string[] measured = ["ServerStatus", "Metric", "Token"];
+// MIRRIX_BENCH_SERVICES (say "Token,Metric") measures only those services.
+string[] measured = Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES")?.Split(',') ?? ["ServerStatus", "Metric", "Token"];
 
 var data = Directory.CreateTempSubdirectory("mirrix-backend-bench-").FullName;
 var scripts = new List<string>();
@@ -65,7 +66,10 @@ try
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
         await PrepareAsync(http, backend.BaseUrl);
         MeasureBackend(backend.BaseUrl);
-        loginLine = await MeasureLoginsAsync(http, backend);
+        if (Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES") is null)
+        {
+            loginLine = await MeasureLoginsAsync(http, backend);
+        }
     }
 
     void MeasureBackend(Uri baseUrl)
@@ -95,7 +99,7 @@ try
         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
     }
 
-    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", parts)}{loginLine}");
+    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: {string.Join("; ", parts)}{loginLine}");
 
     return 0;
 }

@@ -37,37 +37,52 @@ internal sealed class RateLimitStore(Database database)
         }
 
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        var hit = await TryTakeAsync(connection, null, scopeKey, limit, now, window, cancellation).ConfigureAwait(false);
+        RateLimitHit? hit;
+        await using (var command = connection.Sql(null, TakeSql))
+        {
+            hit = await TryTakeAsync(command, scopeKey, limit, now, window, cancellation).ConfigureAwait(false);
+        }
+
         await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
         return hit;
     }
 
-    /// <summary>The same inside the caller's transaction, which commits it with the caller's other writes; purges nothing.</summary>
-    public static async Task<RateLimitHit?> TryTakeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    /// <summary>The statement of <see cref="TryTakeAsync(System.Data.Common.DbCommand, string, int, DateTimeOffset, TimeSpan, CancellationToken)"/>.</summary>
+    public const string TakeSql = """
+        INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
+        ON CONFLICT (scope_key) DO UPDATE SET
+            hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
+            expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+            window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+        WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits < @limit
+        RETURNING window_start
+        """;
+
+    /// <summary>
+    /// The same on a command of <see cref="TakeSql"/> in the caller's transaction, which commits it with the caller's
+    /// other writes; purges nothing. The command can be run again for the next key without being compiled again.
+    /// </summary>
+    public static async Task<RateLimitHit?> TryTakeAsync(System.Data.Common.DbCommand command, string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
     {
         if (limit <= 0)
         {
             return null;
         }
 
-        var windowStart = await connection.ScalarAsync(
-            transaction,
-            """
-            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
-            ON CONFLICT (scope_key) DO UPDATE SET
-                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
-                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
-                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
-            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits < @limit
-            RETURNING window_start
-            """,
-            cancellation,
-            ("@k", scopeKey),
-            ("@now", now.ToUnixTimeMilliseconds()),
-            ("@end", (now + window).ToUnixTimeMilliseconds()),
-            ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
-            ("@limit", limit)).ConfigureAwait(false);
-        return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var (name, value) in new (string, object)[] { ("@k", scopeKey), ("@now", now.ToUnixTimeMilliseconds()), ("@end", (now + window).ToUnixTimeMilliseconds()), ("@cutoff", (now - window).ToUnixTimeMilliseconds()), ("@limit", limit) })
+        {
+            if (!command.Parameters.Contains(name))
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                command.Parameters.Add(parameter);
+            }
+
+            command.Parameters[name].Value = value;
+        }
+
+        var windowStart = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
+        return windowStart is null or DBNull ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ internal sealed class TokenStore : IAsyncDisposable
     /// <summary>How stale the last use may be before a use is written down; the idle timeout is exact to within this.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
+    private const string InsertSql = "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)";
+
     private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
 
     private readonly Database database;
@@ -84,19 +86,24 @@ internal sealed class TokenStore : IAsyncDisposable
 
             // Budgets are taken in one order everywhere, so two instances' batches cannot deadlock on their rows;
             // a budget's own callers keep their order of arrival.
-            foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
+            // Each statement is compiled once per batch and run again for every token.
+            await using (var take = connection.Sql(transaction, RateLimitStore.TakeSql))
             {
-                var token = batch[index].Token;
-                var hit = await RateLimitStore.TryTakeAsync(connection, transaction, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
-                answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+                foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
+                {
+                    var token = batch[index].Token;
+                    var hit = await RateLimitStore.TryTakeAsync(take, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
+                    answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+                }
             }
 
             var live = new Dictionary<long, long>();
+            await using var insert = connection.Sql(transaction, InsertSql, ("@h", null), ("@a", null), ("@s", null), ("@c", null), ("@e", null));
             for (var i = 0; i < batch.Count; i++)
             {
                 if (answers[i] == TokenCreation.Created)
                 {
-                    answers[i] = await StoreAsync(connection, transaction, batch[i].Token, live).ConfigureAwait(false);
+                    answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, live).ConfigureAwait(false);
                 }
             }
 
@@ -126,7 +133,7 @@ internal sealed class TokenStore : IAsyncDisposable
     }
 
     /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
-    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, NewToken token, Dictionary<long, long> live)
+    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, DbCommand insert, NewToken token, Dictionary<long, long> live)
     {
         if (!live.TryGetValue(token.ApplicationId, out var count))
         {
@@ -152,15 +159,12 @@ internal sealed class TokenStore : IAsyncDisposable
             }
         }
 
-        await connection.ExecuteAsync(
-            transaction,
-            "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)",
-            CancellationToken.None,
-            ("@h", token.TokenHash),
-            ("@a", token.ApplicationId),
-            ("@s", token.SessionTicket),
-            ("@c", token.CreatedAt.ToUnixTimeMilliseconds()),
-            ("@e", token.ExpiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        insert.Parameters["@h"].Value = token.TokenHash;
+        insert.Parameters["@a"].Value = token.ApplicationId;
+        insert.Parameters["@s"].Value = token.SessionTicket;
+        insert.Parameters["@c"].Value = token.CreatedAt.ToUnixTimeMilliseconds();
+        insert.Parameters["@e"].Value = token.ExpiresAt.ToUnixTimeMilliseconds();
+        await insert.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
         live[token.ApplicationId] = count + 1;
         return TokenCreation.Created;
     }
