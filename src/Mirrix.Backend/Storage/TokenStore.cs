@@ -15,6 +15,9 @@ internal sealed class TokenStore : IAsyncDisposable
     /// <summary>How stale the last use may be before a use is written down; the idle timeout is exact to within this.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a count of an application's live tokens is relied on, with this instance's own changes added.</summary>
+    private const long RecountMilliseconds = 1000;
+
     private const string InsertSql = "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)";
 
     private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
@@ -22,6 +25,9 @@ internal sealed class TokenStore : IAsyncDisposable
     private readonly Database database;
     private readonly BackendSettings settings;
     private readonly GroupCommit<PendingToken> creations;
+
+    /// <summary>Each application's live tokens at the last commit; only the one batch writer at a time uses it.</summary>
+    private readonly Dictionary<long, LiveCount> liveCounts = [];
 
     private static readonly string FindLiveSql = $"""
         SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
@@ -97,21 +103,26 @@ internal sealed class TokenStore : IAsyncDisposable
                 }
             }
 
-            var live = new Dictionary<long, long>();
+            var live = new Dictionary<long, LiveCount>();
             await using var insert = connection.Sql(transaction, InsertSql, ("@h", null), ("@a", null), ("@s", null), ("@c", null), ("@e", null));
             for (var i = 0; i < batch.Count; i++)
             {
                 if (answers[i] == TokenCreation.Created)
                 {
-                    answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, live).ConfigureAwait(false);
+                    answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, batch.Count, live).ConfigureAwait(false);
                 }
             }
 
             committing = true;
             await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+            foreach (var (applicationId, count) in live)
+            {
+                liveCounts[applicationId] = count;
+            }
         }
         catch (Exception failure) when (committing || alone)
         {
+            liveCounts.Clear();
             foreach (var item in batch)
             {
                 item.Result.TrySetException(failure);
@@ -121,6 +132,7 @@ internal sealed class TokenStore : IAsyncDisposable
         }
         catch (Exception)
         {
+            liveCounts.Clear();
             return false;
         }
 
@@ -132,17 +144,30 @@ internal sealed class TokenStore : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
-    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, DbCommand insert, NewToken token, Dictionary<long, long> live)
+    /// <summary>
+    /// Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's
+    /// count within the batch. Counting an application's tokens reads all of them, so a count from the last second
+    /// plus what this instance stored since stands in for it while that stays clear of the cap (deletions only make
+    /// it high); tokens other instances made meanwhile are missed, so together they may pass the cap by what they
+    /// make in a second.
+    /// </summary>
+    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, DbCommand insert, NewToken token, int batchSize, Dictionary<long, LiveCount> live)
     {
-        if (!live.TryGetValue(token.ApplicationId, out var count))
+        var cap = settings.AbuseLimits.LiveTokensPerApplication;
+        if (!live.TryGetValue(token.ApplicationId, out var known))
         {
-            count = Convert.ToInt64(
-                await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", token.ApplicationId)).ConfigureAwait(false),
-                System.Globalization.CultureInfo.InvariantCulture);
+            var now = Environment.TickCount64;
+            known = liveCounts.TryGetValue(token.ApplicationId, out var earlier) && now - earlier.CountedAt < RecountMilliseconds && earlier.Count + batchSize < cap
+                ? earlier
+                : new LiveCount(
+                    Convert.ToInt64(
+                        await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", token.ApplicationId)).ConfigureAwait(false),
+                        System.Globalization.CultureInfo.InvariantCulture),
+                    now);
         }
 
-        var excess = count - settings.AbuseLimits.LiveTokensPerApplication + 1;
+        var count = known.Count;
+        var excess = count - cap + 1;
         if (excess > 0)
         {
             var evicted = await connection.ExecuteAsync(
@@ -154,7 +179,7 @@ internal sealed class TokenStore : IAsyncDisposable
             count -= evicted;
             if (evicted < excess)
             {
-                live[token.ApplicationId] = count;
+                live[token.ApplicationId] = known with { Count = count };
                 return TokenCreation.ApplicationFull;
             }
         }
@@ -165,7 +190,7 @@ internal sealed class TokenStore : IAsyncDisposable
         insert.Parameters["@c"].Value = token.CreatedAt.ToUnixTimeMilliseconds();
         insert.Parameters["@e"].Value = token.ExpiresAt.ToUnixTimeMilliseconds();
         await insert.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
-        live[token.ApplicationId] = count + 1;
+        live[token.ApplicationId] = known with { Count = count + 1 };
         return TokenCreation.Created;
     }
 
@@ -253,4 +278,7 @@ internal sealed class TokenStore : IAsyncDisposable
         // Callers continue on the thread pool, never on the writer's own loop.
         public TaskCompletionSource<TokenCreation> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+
+    /// <summary>An application's live tokens as last counted (<see cref="Environment.TickCount64"/>), with this instance's changes since.</summary>
+    private readonly record struct LiveCount(long Count, long CountedAt);
 }
