@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending, Credits];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending, Credits, SessionGeneration];
 
     public static int LatestVersion => Steps.Length;
 
@@ -149,6 +149,44 @@ internal static class Migrations
             $body$
             """,
             "CREATE TRIGGER ranks_credit AFTER INSERT OR UPDATE OR DELETE ON ranks FOR EACH ROW EXECUTE FUNCTION ranks_credit()",
+        ];
+    }
+
+    /// <summary>
+    /// A number that grows whenever a session may have ended or changed (a token deleted or its child changed, an
+    /// application changed or removed), whoever made the change; instances that remember sessions in memory
+    /// forget them when it moves.
+    /// </summary>
+    private static string[] SessionGeneration(SqlDialect dialect)
+    {
+        string[] table =
+        [
+            "CREATE TABLE session_generation (id INTEGER PRIMARY KEY, generation BIGINT NOT NULL)",
+            "INSERT INTO session_generation (id, generation) VALUES (1, 0)",
+        ];
+        const string bump = "UPDATE session_generation SET generation = generation + 1 WHERE id = 1";
+        if (dialect == SqlDialect.Sqlite)
+        {
+            return
+            [
+                .. table,
+                $"CREATE TRIGGER tokens_session_ended AFTER DELETE ON tokens BEGIN {bump}; END",
+                $"CREATE TRIGGER tokens_session_rebound AFTER UPDATE OF user_id ON tokens WHEN OLD.user_id IS NOT NEW.user_id BEGIN {bump}; END",
+                $"CREATE TRIGGER applications_session_changed AFTER UPDATE ON applications BEGIN {bump}; END",
+                $"CREATE TRIGGER applications_session_ended AFTER DELETE ON applications BEGIN {bump}; END",
+            ];
+        }
+
+        // Deletions once per statement, and only when it deleted a row: purges delete many tokens, or none.
+        return
+        [
+            .. table,
+            $"CREATE FUNCTION session_generation_bump() RETURNS trigger LANGUAGE plpgsql AS $body$ BEGIN {bump}; RETURN NULL; END $body$",
+            $"CREATE FUNCTION session_generation_bump_if_any() RETURNS trigger LANGUAGE plpgsql AS $body$ BEGIN IF EXISTS (SELECT 1 FROM changed) THEN {bump}; END IF; RETURN NULL; END $body$",
+            "CREATE TRIGGER tokens_session_ended AFTER DELETE ON tokens REFERENCING OLD TABLE AS changed FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump_if_any()",
+            "CREATE TRIGGER tokens_session_rebound AFTER UPDATE OF user_id ON tokens FOR EACH ROW WHEN (OLD.user_id IS DISTINCT FROM NEW.user_id) EXECUTE FUNCTION session_generation_bump()",
+            "CREATE TRIGGER applications_session_changed AFTER UPDATE ON applications FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump()",
+            "CREATE TRIGGER applications_session_ended AFTER DELETE ON applications FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump()",
         ];
     }
 

@@ -241,6 +241,17 @@ internal sealed class TokenStore : IAsyncDisposable
         return session;
     }
 
+    /// <summary>
+    /// The number that grows with every change that may end or alter a session (kept by triggers in the database,
+    /// so changes by other instances and admin commands count too). One indexed row, read on a kept statement.
+    /// </summary>
+    public Task<long> ReadSessionGenerationAsync(CancellationToken cancellation) =>
+        database.RunPreparedAsync(
+            "SELECT generation FROM session_generation WHERE id = 1",
+            [],
+            async command => Convert.ToInt64(await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture),
+            cancellation);
+
     /// <summary>Ends a live token; false when there was none to end.</summary>
     public async Task<bool> KillAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellation)
     {
