@@ -69,20 +69,25 @@ internal sealed class RateLimitStore(Database database)
             return null;
         }
 
-        foreach (var (name, value) in new (string, object)[] { ("@k", scopeKey), ("@now", now.ToUnixTimeMilliseconds()), ("@end", (now + window).ToUnixTimeMilliseconds()), ("@cutoff", (now - window).ToUnixTimeMilliseconds()), ("@limit", limit) })
-        {
-            if (!command.Parameters.Contains(name))
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                command.Parameters.Add(parameter);
-            }
-
-            command.Parameters[name].Value = value;
-        }
-
+        BindTake(command.Parameters, command.CreateParameter, scopeKey, limit, now, window);
         var windowStart = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
         return windowStart is null or DBNull ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sets the parameters of <see cref="TakeSql"/>, adding them the first time.</summary>
+    public static void BindTake(System.Data.Common.DbParameterCollection parameters, Func<System.Data.Common.DbParameter> create, string scopeKey, int limit, DateTimeOffset now, TimeSpan window)
+    {
+        foreach (var (name, value) in new (string, object)[] { ("@k", scopeKey), ("@now", now.ToUnixTimeMilliseconds()), ("@end", (now + window).ToUnixTimeMilliseconds()), ("@cutoff", (now - window).ToUnixTimeMilliseconds()), ("@limit", limit) })
+        {
+            if (!parameters.Contains(name))
+            {
+                var parameter = create();
+                parameter.ParameterName = name;
+                parameters.Add(parameter);
+            }
+
+            parameters[name].Value = value;
+        }
     }
 
     /// <summary>

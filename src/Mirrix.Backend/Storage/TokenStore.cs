@@ -92,25 +92,31 @@ internal sealed class TokenStore : IAsyncDisposable
 
             // Budgets are taken in one order everywhere, so two instances' batches cannot deadlock on their rows;
             // a budget's own callers keep their order of arrival.
-            // Each statement is compiled once per batch and run again for every token.
-            await using (var take = connection.Sql(transaction, RateLimitStore.TakeSql))
+            var order = Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal).ToList();
+            var live = new Dictionary<long, LiveCount>();
+            if (connection.CanCreateBatch)
             {
-                foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
+                // A server a network hop away gets each step's statements in one round trip.
+                await TakeAllAtOnceAsync(connection, transaction, batch, order, answers).ConfigureAwait(false);
+                if (!await TryStoreAllAtOnceAsync(connection, transaction, batch, answers, live).ConfigureAwait(false))
                 {
-                    var token = batch[index].Token;
-                    var hit = await RateLimitStore.TryTakeAsync(take, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
-                    answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+                    await StoreEachAsync(connection, transaction, batch, answers, live).ConfigureAwait(false);
                 }
             }
-
-            var live = new Dictionary<long, LiveCount>();
-            await using var insert = connection.Sql(transaction, InsertSql, ("@h", null), ("@a", null), ("@s", null), ("@c", null), ("@e", null));
-            for (var i = 0; i < batch.Count; i++)
+            else
             {
-                if (answers[i] == TokenCreation.Created)
+                // Each statement is compiled once per batch and run again for every token.
+                await using (var take = connection.Sql(transaction, RateLimitStore.TakeSql))
                 {
-                    answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, batch.Count, live).ConfigureAwait(false);
+                    foreach (var index in order)
+                    {
+                        var token = batch[index].Token;
+                        var hit = await RateLimitStore.TryTakeAsync(take, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
+                        answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+                    }
                 }
+
+                await StoreEachAsync(connection, transaction, batch, answers, live).ConfigureAwait(false);
             }
 
             committing = true;
@@ -144,26 +150,135 @@ internal sealed class TokenStore : IAsyncDisposable
         return true;
     }
 
+    private async Task StoreEachAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, TokenCreation[] answers, Dictionary<long, LiveCount> live)
+    {
+        await using var insert = connection.Sql(transaction, InsertSql, ("@h", null), ("@a", null), ("@s", null), ("@c", null), ("@e", null));
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, batch.Count, live).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task TakeAllAtOnceAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, List<int> order, TokenCreation[] answers)
+    {
+        await using var takes = connection.CreateBatch();
+        takes.Transaction = transaction;
+        var taken = new List<int>();
+        foreach (var index in order)
+        {
+            var token = batch[index].Token;
+            if (token.Budget <= 0)
+            {
+                answers[index] = TokenCreation.BudgetSpent;
+                continue;
+            }
+
+            var command = takes.CreateBatchCommand();
+            command.CommandText = RateLimitStore.TakeSql;
+            RateLimitStore.BindTake(command.Parameters, command.CreateParameter, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow);
+            takes.BatchCommands.Add(command);
+            taken.Add(index);
+        }
+
+        if (taken.Count == 0)
+        {
+            return;
+        }
+
+        await using var reader = await takes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+        for (var i = 0; i < taken.Count; i++)
+        {
+            if (i > 0)
+            {
+                await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+
+            answers[taken[i]] = await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false) ? TokenCreation.Created : TokenCreation.BudgetSpent;
+        }
+    }
+
+    /// <summary>All the batch's tokens in one round trip, when no application can reach its cap with them; false (nothing written) otherwise.</summary>
+    private async Task<bool> TryStoreAllAtOnceAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, TokenCreation[] answers, Dictionary<long, LiveCount> live)
+    {
+        var counts = new Dictionary<long, LiveCount>();
+        var adding = new Dictionary<long, int>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                var applicationId = batch[i].Token.ApplicationId;
+                if (!counts.ContainsKey(applicationId))
+                {
+                    counts[applicationId] = await KnownCountAsync(connection, transaction, applicationId, batch.Count).ConfigureAwait(false);
+                }
+
+                adding[applicationId] = adding.GetValueOrDefault(applicationId) + 1;
+            }
+        }
+
+        if (adding.Count == 0 || adding.Any(pair => counts[pair.Key].Count + pair.Value >= settings.AbuseLimits.LiveTokensPerApplication))
+        {
+            return adding.Count == 0;
+        }
+
+        await using var inserts = connection.CreateBatch();
+        inserts.Transaction = transaction;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                var token = batch[i].Token;
+                var command = inserts.CreateBatchCommand();
+                command.CommandText = InsertSql;
+                foreach (var (name, value) in new (string, object)[] { ("@h", token.TokenHash), ("@a", token.ApplicationId), ("@s", token.SessionTicket), ("@c", token.CreatedAt.ToUnixTimeMilliseconds()), ("@e", token.ExpiresAt.ToUnixTimeMilliseconds()) })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                inserts.BatchCommands.Add(command);
+            }
+        }
+
+        await inserts.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        foreach (var (applicationId, added) in adding)
+        {
+            live[applicationId] = counts[applicationId] with { Count = counts[applicationId].Count + added };
+        }
+
+        return true;
+    }
+
     /// <summary>
-    /// Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's
-    /// count within the batch. Counting an application's tokens reads all of them, so a count from the last second
-    /// plus what this instance stored since stands in for it while that stays clear of the cap (deletions only make
-    /// it high); tokens other instances made meanwhile are missed, so together they may pass the cap by what they
-    /// make in a second.
+    /// An application's live tokens. Counting reads all of them, so a count from the last second plus what this
+    /// instance stored since stands in for it while that stays clear of the cap by more than a batch (deletions
+    /// only make it high); tokens other instances made meanwhile are missed, so together they may pass the cap by
+    /// what they make in a second.
     /// </summary>
+    private async Task<LiveCount> KnownCountAsync(DbConnection connection, DbTransaction transaction, long applicationId, int batchSize)
+    {
+        var now = Environment.TickCount64;
+        if (liveCounts.TryGetValue(applicationId, out var earlier) && now - earlier.CountedAt < RecountMilliseconds && earlier.Count + batchSize < settings.AbuseLimits.LiveTokensPerApplication)
+        {
+            return earlier;
+        }
+
+        var count = await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", applicationId)).ConfigureAwait(false);
+        return new LiveCount(Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture), now);
+    }
+
+    /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
     private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, DbCommand insert, NewToken token, int batchSize, Dictionary<long, LiveCount> live)
     {
         var cap = settings.AbuseLimits.LiveTokensPerApplication;
         if (!live.TryGetValue(token.ApplicationId, out var known))
         {
-            var now = Environment.TickCount64;
-            known = liveCounts.TryGetValue(token.ApplicationId, out var earlier) && now - earlier.CountedAt < RecountMilliseconds && earlier.Count + batchSize < cap
-                ? earlier
-                : new LiveCount(
-                    Convert.ToInt64(
-                        await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", token.ApplicationId)).ConfigureAwait(false),
-                        System.Globalization.CultureInfo.InvariantCulture),
-                    now);
+            known = await KnownCountAsync(connection, transaction, token.ApplicationId, batchSize).ConfigureAwait(false);
         }
 
         var count = known.Count;
