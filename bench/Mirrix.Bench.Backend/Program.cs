@@ -13,10 +13,13 @@ using Mirrix.Bench.Backend;
 // constant below, as postgres.sh does) is measured instead of the embedded one.
 // "scale SECONDS CONNECTIONS WRK_CPUS_A WRK_CPUS_B URL_A URL_B" (scale.sh): the same total load on instance A alone,
 // then split over A and B at once, each wrk pinned to its own cores; one line with both sums and their ratio.
+// "ranking SECONDS CONNECTIONS" (ranking.sh): getRanking and saveRank on the embedded backend as the children grow
+// from 10 to 100,000 (three saved slots each, written straight into its SQLite file), each size against bare Kestrel.
 const string Uuid = "5f0c8a52-3c1e-4d7e-9a61-2b4f7d9e1c30";
 const int Constant = 0x2468ACE1;
 var scale = args is ["scale", _, _, _, _, _, _];
-if (scale)
+var ranking = args is ["ranking", ..];
+if (scale || ranking)
 {
     args = args[1..];
 }
@@ -26,6 +29,8 @@ var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCult
 var external = !scale && args.Length > 2 ? new Uri(args[2]) : null;
 var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
 var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
+// MIRRIX_BENCH_SERVICES (say "Token,Metric") measures only those services.
+string[] measured = Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES")?.Split(',') ?? ["ServerStatus", "Metric", "Token"];
 
 var data = Directory.CreateTempSubdirectory("mirrix-backend-bench-").FullName;
 var scripts = new List<string>();
@@ -42,6 +47,12 @@ try
         return 0;
     }
 
+    if (ranking)
+    {
+        Console.WriteLine(await MeasureRankingGrowthAsync());
+        return 0;
+    }
+
     if (external != null)
     {
         // A loopback server with a certificate made for the run: nothing to verify it against.
@@ -51,16 +62,19 @@ try
     }
     else
     {
-        await using var backend = await EmbeddedBackend.StartAsync(data, new EmbeddedBackendOptions { ApplicationUuid = Uuid, CounterConstant = Constant });
+        await using var backend = await EmbeddedBackend.StartAsync(data, BenchOptions());
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
         await PrepareAsync(http, backend.BaseUrl);
         MeasureBackend(backend.BaseUrl);
-        loginLine = await MeasureLoginsAsync(http, backend);
+        if (Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES") is null)
+        {
+            loginLine = await MeasureLoginsAsync(http, backend);
+        }
     }
 
     void MeasureBackend(Uri baseUrl)
     {
-        foreach (var service in new[] { "ServerStatus", "Metric" })
+        foreach (var service in measured)
         {
             Warm(service, baseUrl);
             results.Add(Wrk(service, "backend", baseUrl));
@@ -69,7 +83,7 @@ try
 
     await using (var bare = await BareServer.StartAsync(answers))
     {
-        foreach (var service in new[] { "ServerStatus", "Metric" })
+        foreach (var service in measured)
         {
             Warm(service, bare.BaseUrl);
             results.Add(Wrk(service, "bare", bare.BaseUrl));
@@ -77,15 +91,15 @@ try
     }
 
     var parts = new List<string>();
-    foreach (var service in new[] { "ServerStatus", "Metric" })
+    foreach (var service in measured)
     {
         var mine = results.Single(r => r.Operation == service && r.Server == "backend");
         var floor = results.Single(r => r.Operation == service && r.Server == "bare");
-        var name = service == "Metric" ? "incrementCounter" : "getServerStatus";
+        var name = Operation(service);
         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
     }
 
-    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", parts)}{loginLine}");
+    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: {string.Join("; ", parts)}{loginLine}");
 
     return 0;
 }
@@ -98,6 +112,23 @@ finally
 
     Directory.Delete(data, recursive: true);
 }
+
+// Every wrk request of createToken makes a token from the one loopback address: the per-address budget
+// (1,000 in 15 minutes) is raised out of the way so the figure is the cost of a token, not of a refusal, and so is
+// the cap on an application's live tokens, so no eviction is measured either. postgres.sh sets the same.
+static EmbeddedBackendOptions BenchOptions() => new()
+{
+    ApplicationUuid = Uuid,
+    CounterConstant = Constant,
+    AbuseLimits = Mirrix.Backend.Hosting.AbuseLimits.Default with { NewTokensPerAddress = 100_000_000, LiveTokensPerApplication = 100_000_000 },
+};
+
+static string Operation(string service) => service switch
+{
+    "Metric" => "incrementCounter",
+    "Token" => "createToken",
+    _ => "getServerStatus",
+};
 
 // 3 s unmeasured first, so neither side is measured while its code is still being compiled.
 void Warm(string service, Uri baseUrl) => FinishWrk(service, "warm-up", StartWrkFor(3, service, baseUrl, threads, connections, null));
@@ -192,6 +223,108 @@ async Task<string> MeasureScaleAsync(HttpClient http, string cpusA, string cpusB
 static string ScaleLine(string name, (string, string, double Rate, string P99) one, (string, string, double Rate, string P99) a, (string, string, double Rate, string P99) b) =>
     string.Create(CultureInfo.InvariantCulture, $"{name} 1 instance {one.Rate:F0} req/s p99 {one.P99}, 2 instances {a.Rate + b.Rate:F0} req/s (p99 {a.P99} / {b.P99}), ratio {(a.Rate + b.Rate) / one.Rate:F2}");
 
+// Each size adds children to the same database; the wrk runs of one size share the machine's load of that moment.
+async Task<string> MeasureRankingGrowthAsync()
+{
+    await using var backend = await EmbeddedBackend.StartAsync(data, BenchOptions());
+    using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
+    await PrepareAsync(http, backend.BaseUrl);
+    var token = (string)JsonNode.Parse(bodies["AppConfig"])!["bodies"]![0]!["data"]![0]!["token"]!;
+
+    // One child who really logs in saves in turn into its three slots; the others are written into the file.
+    const string nick = "benchsaver";
+    const string password = "bench-password-1";
+    await backend.RegisterChildAsync(nick, password);
+    var saverToken = (string)(await PostAsync(http, backend.BaseUrl, "Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false }))["flashvars"]!["token"]!;
+    var login = await PostAsync(http, backend.BaseUrl, "Token", "login", new { token = saverToken, login = nick, password });
+    if ((string?)login["status"] != "ok")
+    {
+        throw new InvalidOperationException("The saving child could not log in: " + login.ToJsonString());
+    }
+
+    var saves = Enumerable.Range(0, 3).Select(slot => Envelope("saveRank", new { token = saverToken, slotNumber = slot, score = 5000 + slot, time = 0, finished = true, answer = "", level = 0 })).ToArray();
+    bodies["Ranking"] = Envelope("getRanking", new { token });
+
+    await using var file = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "mirrix-backend.db")};Pooling=False");
+    await file.OpenAsync();
+    long appId;
+    await using (var find = file.CreateCommand())
+    {
+        find.CommandText = "SELECT id FROM applications WHERE uuid = $u";
+        find.Parameters.AddWithValue("$u", Uuid);
+        appId = (long)(await find.ExecuteScalarAsync())!;
+    }
+
+    var random = new Random(727);
+    var children = 0;
+    var lines = new List<string>();
+    foreach (var size in new[] { 10, 1_000, 10_000, 100_000 })
+    {
+        await using (var transaction = file.BeginTransaction())
+        {
+            await using var user = file.CreateCommand();
+            user.Transaction = transaction;
+            user.CommandText = "INSERT INTO users (nick, nick_key, password_hash, created_at) VALUES ($n, $n, 'not-a-hash', 0) RETURNING id";
+            var userNick = user.Parameters.Add("$n", Microsoft.Data.Sqlite.SqliteType.Text);
+            await using var rank = file.CreateCommand();
+            rank.Transaction = transaction;
+            rank.CommandText = "INSERT INTO ranks (app_id, user_id, slot_number, best_score, saves, updated_at) VALUES ($a, $u, $s, $b, 1, 0)";
+            rank.Parameters.AddWithValue("$a", appId);
+            var rankUser = rank.Parameters.Add("$u", Microsoft.Data.Sqlite.SqliteType.Integer);
+            var rankSlot = rank.Parameters.Add("$s", Microsoft.Data.Sqlite.SqliteType.Integer);
+            var rankScore = rank.Parameters.Add("$b", Microsoft.Data.Sqlite.SqliteType.Integer);
+            for (; children < size; children++)
+            {
+                userNick.Value = "child" + children.ToString(CultureInfo.InvariantCulture);
+                rankUser.Value = (long)(await user.ExecuteScalarAsync())!;
+                for (var slot = 0; slot < 3; slot++)
+                {
+                    rankSlot.Value = slot;
+                    rankScore.Value = random.Next(0, 10_000);
+                    await rank.ExecuteNonQueryAsync();
+                }
+            }
+
+            await transaction.CommitAsync();
+        }
+
+        using (var answer = await http.PostAsync(new Uri(backend.BaseUrl, "rest/Ranking/amfJson"), new StringContent(bodies["Ranking"], Encoding.UTF8, "application/json")))
+        {
+            answers["Ranking"] = await answer.Content.ReadAsByteArrayAsync();
+        }
+
+        var shown = JsonNode.Parse(answers["Ranking"])!["bodies"]![0]!["data"]![0]!["ranking"]!.AsArray().Count;
+        if (shown != 10)
+        {
+            throw new InvalidOperationException($"getRanking listed {shown} children of {size}: " + Encoding.UTF8.GetString(answers["Ranking"]));
+        }
+
+        Warm("Ranking", backend.BaseUrl);
+        var read = Wrk("Ranking", $"backend, {size} children", backend.BaseUrl);
+        var write = FinishWrk("Ranking", $"backend saveRank, {size} children", StartWrk("Ranking", backend.BaseUrl, threads, connections, null, saves));
+        (string, string, double Rate, string P99) floor;
+        await using (var bare = await BareServer.StartAsync(answers))
+        {
+            Warm("Ranking", bare.BaseUrl);
+            floor = Wrk("Ranking", $"bare, {size} children", bare.BaseUrl);
+        }
+
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"{size} children: getRanking {read.Item3:F0} req/s p99 {read.Item4}, saveRank {write.Item3:F0} req/s p99 {write.Item4}, bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (getRanking ratio {read.Item3 / floor.Rate:F2})"));
+    }
+
+    return $"ranking growth, embedded backend (SQLite), HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each: {string.Join("; ", lines)}";
+}
+
+static string Envelope(string operation, object record) =>
+    JsonSerializer.Serialize(new { version = 3, headers = Array.Empty<object>(), bodies = new[] { new { targetURI = operation, responseURI = "/1", data = new[] { record } } } });
+
+static async Task<JsonNode> PostAsync(HttpClient http, Uri baseUrl, string service, string operation, object record)
+{
+    using var response = await http.PostAsync(new Uri(baseUrl, $"rest/{service}/amfJson"), new StringContent(Envelope(operation, record), Encoding.UTF8, "application/json"));
+    response.EnsureSuccessStatusCode();
+    return JsonNode.Parse(await response.Content.ReadAsByteArrayAsync())!["bodies"]![0]!["data"]![0]!;
+}
+
 // Successful logins per second from 8 concurrent clients for 5 s: each one hashes the password once
 // (PBKDF2-SHA256, 600,000 iterations), which is the point of the figure.
 async Task<string> MeasureLoginsAsync(HttpClient http, EmbeddedBackend backend)
@@ -240,7 +373,9 @@ async Task PrepareAsync(HttpClient http, Uri baseUrl)
         return (bytes, JsonNode.Parse(bytes)!["bodies"]![0]!["data"]![0]!);
     }
 
-    var token = (string)(await Call("Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false })).Record["flashvars"]!["token"]!;
+    var created = await Call("Token", "createToken", new { appUuid = Uuid, posterEnabled = false, closeButtonEnabled = false, controllerEnabled = false });
+    answers["Token"] = created.Bytes;
+    var token = (string)created.Record["flashvars"]!["token"]!;
     var ticket = (int)(await Call("AppConfig", "getAppConfig", new { token })).Record["flashvars"]!["sessionTicket"]!;
     var signature = unchecked((Constant ^ ticket) + 1);
     var increment = await Call("Metric", "incrementCounter", new { key = "bench", increment = 1, signature, token });

@@ -43,6 +43,7 @@ start_instance() {
   local pin=()
   [ -n "$1" ] && pin=(taskset -c "$1")
   Logging__LogLevel__Default=Warning \
+  Backend__NewTokensPerAddress=100000000 Backend__LiveTokensPerApplication=100000000 \
   Kestrel__Endpoints__Https__Url="https://127.0.0.1:$2" \
   Kestrel__Endpoints__Https__Certificate__Path="$dir/cert.pem" \
   Kestrel__Endpoints__Https__Certificate__KeyPath="$dir/key.pem" \

@@ -141,7 +141,7 @@ internal sealed class BackendTarget : IFuzzTarget
         {
             tokens.PurgeAsync(now.AddYears(1), CancellationToken.None).GetAwaiter().GetResult();
             var application = provider!.GetRequiredService<ApplicationStore>().FindAsync(AppUuid, CancellationToken.None).GetAwaiter().GetResult()!;
-            tokens.CreateAsync(hash, application.Id, 4242, now, now.AddDays(30), CancellationToken.None).GetAwaiter().GetResult();
+            tokens.CreateAsync(new NewToken(hash, application.Id, 4242, now, now.AddDays(30), "fuzz", int.MaxValue, TimeSpan.FromMinutes(15)), CancellationToken.None).GetAwaiter().GetResult();
         }
 
         if (session?.UserId != userId)

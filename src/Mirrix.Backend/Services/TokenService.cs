@@ -15,7 +15,6 @@ internal sealed partial class TokenService(
     SessionLookup sessions,
     LoginLimiter limiter,
     HashingGate hashing,
-    RateLimitStore limits,
     BackendSettings settings,
     TimeProvider clock,
     ILogger<TokenService> logger)
@@ -39,19 +38,19 @@ internal sealed partial class TokenService(
         }
 
         var now = clock.GetUtcNow();
-        var budget = "token-address:" + AddressKey.Of(call.RemoteAddress);
-        if (await limits.TryTakeAsync(budget, settings.AbuseLimits.NewTokensPerAddress, now, settings.AbuseLimits.NewTokenWindow, call.Cancellation).ConfigureAwait(false) is null)
-        {
-            LogTokenBudgetSpent(logger);
-            return Answers.Refused(Answers.RateLimited);
-        }
-
         var token = TokenCodec.NewToken();
-        var created = await tokens.CreateAsync(TokenCodec.Hash(token), application.Id, settings.SessionTickets(), now, now + settings.TokenLifetime, call.Cancellation).ConfigureAwait(false);
-        if (!created)
+        var budget = "token-address:" + AddressKey.Of(call.RemoteAddress);
+        var created = await tokens.CreateAsync(
+            new NewToken(TokenCodec.Hash(token), application.Id, settings.SessionTickets(), now, now + settings.TokenLifetime, budget, settings.AbuseLimits.NewTokensPerAddress, settings.AbuseLimits.NewTokenWindow),
+            call.Cancellation).ConfigureAwait(false);
+        switch (created)
         {
-            LogLiveTokensFull(logger);
-            return Answers.Refused(Answers.RateLimited);
+            case TokenCreation.BudgetSpent:
+                LogTokenBudgetSpent(logger);
+                return Answers.Refused(Answers.RateLimited);
+            case TokenCreation.ApplicationFull:
+                LogLiveTokensFull(logger);
+                return Answers.Refused(Answers.RateLimited);
         }
 
         return new TokenWire.CreateTokenAnswer(Answers.Ok, new TokenWire.CreatedFlashvars(token, now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));

@@ -11,16 +11,25 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>How many idle SQLite connections keep their prepared statements; more are closed when given back.</summary>
     private const int MaxKeptConnections = 32;
 
+    /// <summary>How often the write-ahead log is copied into the database file.</summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqliteConnectionString;
     private readonly ConcurrentBag<PreparedConnection> kept = [];
+    private readonly CancellationTokenSource stopping = new();
     private int keptCount;
     private bool disposed;
+    private readonly Task? checkpoints;
 
     private Database(NpgsqlDataSource? postgres, string? sqliteConnectionString)
     {
         this.postgres = postgres;
         this.sqliteConnectionString = sqliteConnectionString;
+        if (sqliteConnectionString is not null)
+        {
+            checkpoints = Task.Run(CheckpointLoopAsync, CancellationToken.None);
+        }
     }
 
     public SqlDialect Dialect => postgres is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
@@ -127,15 +136,46 @@ internal sealed class Database : IAsyncDisposable
         try
         {
             await connection.OpenAsync(cancellation).ConfigureAwait(false);
-            await using var busy = connection.CreateCommand();
-            busy.CommandText = "PRAGMA busy_timeout = 30000";
-            await busy.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            // No connection copies the write-ahead log into the file when its commit passes the log's threshold:
+            // that commit then waited for the copy, and every request queued behind it (seen as the p99 of
+            // batched writes). A loop of its own does it instead, without blocking readers or the writer.
+            await using var settings = connection.CreateCommand();
+            settings.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0";
+            await settings.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
             return connection;
         }
         catch
         {
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointInterval, stopping.Token).ConfigureAwait(false);
+                try
+                {
+                    await using var connection = new SqliteConnection(sqliteConnectionString);
+                    await connection.OpenAsync(stopping.Token).ConfigureAwait(false);
+                    await using var checkpoint = connection.CreateCommand();
+                    // Passive: copies what no reader still needs and waits for nobody; the next round takes the rest.
+                    checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await checkpoint.ExecuteNonQueryAsync(stopping.Token).ConfigureAwait(false);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing now; the log only grows until a later round succeeds.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
         }
     }
 
@@ -200,6 +240,13 @@ internal sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Volatile.Write(ref disposed, true);
+        await stopping.CancelAsync().ConfigureAwait(false);
+        if (checkpoints is not null)
+        {
+            await checkpoints.ConfigureAwait(false);
+        }
+
+        stopping.Dispose();
         while (kept.TryTake(out var prepared))
         {
             prepared.Dispose();

@@ -7,7 +7,7 @@ namespace Mirrix.Backend.Storage;
 internal static class Migrations
 {
     // Append new steps at the end; never change a step that has shipped.
-    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending];
+    private static readonly Func<SqlDialect, string[]>[] Steps = [InitialSchema, TokenLastUse, RateLimitExpiry, NickSkeleton, TokenEviction, RateLimitPending, Credits, SessionGeneration];
 
     public static int LatestVersion => Steps.Length;
 
@@ -116,6 +116,106 @@ internal static class Migrations
     [
         "ALTER TABLE rate_limits ADD COLUMN pending INTEGER NOT NULL DEFAULT 0",
     ];
+
+    /// <summary>
+    /// Each child's credit per application, kept up to date from ranks by triggers (whoever writes ranks, the
+    /// backend, a cascade or an admin's SQL), and indexed by credit, so the ranking reads its top rows instead
+    /// of summing every rank of the application.
+    /// </summary>
+    private static string[] Credits(SqlDialect dialect)
+    {
+        string[] table =
+        [
+            """
+            CREATE TABLE credits (
+                app_id BIGINT NOT NULL REFERENCES applications (id) ON DELETE CASCADE,
+                user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+                credit BIGINT NOT NULL,
+                PRIMARY KEY (app_id, user_id)
+            )
+            """,
+            "INSERT INTO credits (app_id, user_id, credit) SELECT app_id, user_id, SUM(best_score) FROM ranks GROUP BY app_id, user_id",
+            "CREATE INDEX credits_ranking ON credits (app_id, credit DESC, user_id)",
+        ];
+
+        // A change adds its difference to the credit, so concurrent saves of one child add up under the row's lock
+        // instead of the last one writing a sum that missed the other. A child left without ranks leaves the ranking.
+        const string added = "INSERT INTO credits (app_id, user_id, credit) VALUES (NEW.app_id, NEW.user_id, NEW.best_score) ON CONFLICT (app_id, user_id) DO UPDATE SET credit = credits.credit + excluded.credit";
+        const string changed = "UPDATE credits SET credit = credit + NEW.best_score - OLD.best_score WHERE app_id = NEW.app_id AND user_id = NEW.user_id";
+        const string removed = "UPDATE credits SET credit = credit - OLD.best_score WHERE app_id = OLD.app_id AND user_id = OLD.user_id";
+        const string emptied = "DELETE FROM credits WHERE app_id = OLD.app_id AND user_id = OLD.user_id AND NOT EXISTS (SELECT 1 FROM ranks WHERE app_id = OLD.app_id AND user_id = OLD.user_id)";
+        if (dialect == SqlDialect.Sqlite)
+        {
+            return
+            [
+                .. table,
+                $"CREATE TRIGGER ranks_credit_insert AFTER INSERT ON ranks BEGIN {added}; END",
+                $"CREATE TRIGGER ranks_credit_update AFTER UPDATE OF best_score ON ranks WHEN NEW.best_score <> OLD.best_score BEGIN {changed}; END",
+                $"CREATE TRIGGER ranks_credit_delete AFTER DELETE ON ranks BEGIN {removed}; {emptied}; END",
+            ];
+        }
+
+        return
+        [
+            .. table,
+            $$"""
+            CREATE FUNCTION ranks_credit() RETURNS trigger LANGUAGE plpgsql AS $body$
+            BEGIN
+                IF TG_OP = 'INSERT' THEN
+                    {{added}};
+                ELSIF TG_OP = 'UPDATE' THEN
+                    IF NEW.best_score <> OLD.best_score THEN
+                        {{changed}};
+                    END IF;
+                ELSE
+                    {{removed}};
+                    {{emptied}};
+                END IF;
+                RETURN NULL;
+            END
+            $body$
+            """,
+            "CREATE TRIGGER ranks_credit AFTER INSERT OR UPDATE OR DELETE ON ranks FOR EACH ROW EXECUTE FUNCTION ranks_credit()",
+        ];
+    }
+
+    /// <summary>
+    /// A number that grows whenever a session may have ended or changed (a token deleted or its child changed, an
+    /// application changed or removed), whoever made the change; instances that remember sessions in memory
+    /// forget them when it moves.
+    /// </summary>
+    private static string[] SessionGeneration(SqlDialect dialect)
+    {
+        string[] table =
+        [
+            "CREATE TABLE session_generation (id INTEGER PRIMARY KEY, generation BIGINT NOT NULL)",
+            "INSERT INTO session_generation (id, generation) VALUES (1, 0)",
+        ];
+        const string bump = "UPDATE session_generation SET generation = generation + 1 WHERE id = 1";
+        if (dialect == SqlDialect.Sqlite)
+        {
+            return
+            [
+                .. table,
+                $"CREATE TRIGGER tokens_session_ended AFTER DELETE ON tokens BEGIN {bump}; END",
+                $"CREATE TRIGGER tokens_session_rebound AFTER UPDATE OF user_id ON tokens WHEN OLD.user_id IS NOT NEW.user_id BEGIN {bump}; END",
+                $"CREATE TRIGGER applications_session_changed AFTER UPDATE ON applications BEGIN {bump}; END",
+                $"CREATE TRIGGER applications_session_ended AFTER DELETE ON applications BEGIN {bump}; END",
+            ];
+        }
+
+        // Deletions once per statement, and only when it deleted a row: purges delete many tokens, or none.
+        return
+        [
+            .. table,
+            $"CREATE FUNCTION session_generation_bump() RETURNS trigger LANGUAGE plpgsql AS $body$ BEGIN {bump}; RETURN NULL; END $body$",
+            $"CREATE FUNCTION session_generation_bump_if_any() RETURNS trigger LANGUAGE plpgsql AS $body$ BEGIN IF EXISTS (SELECT 1 FROM changed) THEN {bump}; END IF; RETURN NULL; END $body$",
+            "CREATE TRIGGER tokens_session_ended AFTER DELETE ON tokens REFERENCING OLD TABLE AS changed FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump_if_any()",
+            "CREATE TRIGGER tokens_session_rebound AFTER UPDATE OF user_id ON tokens FOR EACH ROW WHEN (OLD.user_id IS DISTINCT FROM NEW.user_id) EXECUTE FUNCTION session_generation_bump()",
+            "CREATE TRIGGER applications_session_changed AFTER UPDATE ON applications FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump()",
+            "CREATE TRIGGER applications_session_ended AFTER DELETE ON applications FOR EACH STATEMENT EXECUTE FUNCTION session_generation_bump()",
+        ];
+    }
 
     private static string[] InitialSchema(SqlDialect dialect)
     {

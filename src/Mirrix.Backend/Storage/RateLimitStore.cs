@@ -22,7 +22,7 @@ internal sealed class RateLimitStore(Database database)
             ("@now", nowMs),
             ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -37,25 +37,57 @@ internal sealed class RateLimitStore(Database database)
         }
 
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        var windowStart = await connection.ScalarAsync(
-            null,
-            """
-            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
-            ON CONFLICT (scope_key) DO UPDATE SET
-                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
-                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
-                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
-            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits < @limit
-            RETURNING window_start
-            """,
-            cancellation,
-            ("@k", scopeKey),
-            ("@now", now.ToUnixTimeMilliseconds()),
-            ("@end", (now + window).ToUnixTimeMilliseconds()),
-            ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
-            ("@limit", limit)).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
-        return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+        RateLimitHit? hit;
+        await using (var command = connection.Sql(null, TakeSql))
+        {
+            hit = await TryTakeAsync(command, scopeKey, limit, now, window, cancellation).ConfigureAwait(false);
+        }
+
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
+        return hit;
+    }
+
+    /// <summary>The statement of <see cref="TryTakeAsync(System.Data.Common.DbCommand, string, int, DateTimeOffset, TimeSpan, CancellationToken)"/>.</summary>
+    public const string TakeSql = """
+        INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) VALUES (@k, @now, 1, @end)
+        ON CONFLICT (scope_key) DO UPDATE SET
+            hits = CASE WHEN rate_limits.window_start <= @cutoff THEN 1 ELSE rate_limits.hits + 1 END,
+            expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+            window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+        WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits < @limit
+        RETURNING window_start
+        """;
+
+    /// <summary>
+    /// The same on a command of <see cref="TakeSql"/> in the caller's transaction, which commits it with the caller's
+    /// other writes; purges nothing. The command can be run again for the next key without being compiled again.
+    /// </summary>
+    public static async Task<RateLimitHit?> TryTakeAsync(System.Data.Common.DbCommand command, string scopeKey, int limit, DateTimeOffset now, TimeSpan window, CancellationToken cancellation)
+    {
+        if (limit <= 0)
+        {
+            return null;
+        }
+
+        BindTake(command.Parameters, command.CreateParameter, scopeKey, limit, now, window);
+        var windowStart = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
+        return windowStart is null or DBNull ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sets the parameters of <see cref="TakeSql"/>, adding them the first time.</summary>
+    public static void BindTake(System.Data.Common.DbParameterCollection parameters, Func<System.Data.Common.DbParameter> create, string scopeKey, int limit, DateTimeOffset now, TimeSpan window)
+    {
+        foreach (var (name, value) in new (string, object)[] { ("@k", scopeKey), ("@now", now.ToUnixTimeMilliseconds()), ("@end", (now + window).ToUnixTimeMilliseconds()), ("@cutoff", (now - window).ToUnixTimeMilliseconds()), ("@limit", limit) })
+        {
+            if (!parameters.Contains(name))
+            {
+                var parameter = create();
+                parameter.ParameterName = name;
+                parameters.Add(parameter);
+            }
+
+            parameters[name].Value = value;
+        }
     }
 
     /// <summary>
@@ -89,7 +121,7 @@ internal sealed class RateLimitStore(Database database)
             ("@end", (now + window).ToUnixTimeMilliseconds()),
             ("@cutoff", (now - window).ToUnixTimeMilliseconds()),
             ("@limit", limit)).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
         return windowStart is null ? null : new RateLimitHit(scopeKey, Convert.ToInt64(windowStart, System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -159,9 +191,9 @@ internal sealed class RateLimitStore(Database database)
     public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        await PurgeAsync(connection, now, cancellation).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
     }
 
-    private static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, DateTimeOffset now, CancellationToken cancellation) =>
-        connection.ExecuteAsync(null, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
+    public static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, DateTimeOffset now, CancellationToken cancellation) =>
+        connection.ExecuteAsync(transaction, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
 }

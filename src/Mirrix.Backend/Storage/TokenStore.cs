@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Mirrix.Backend.Hosting;
 
 namespace Mirrix.Backend.Storage;
@@ -6,12 +7,27 @@ namespace Mirrix.Backend.Storage;
 /// Session tokens, kept only as their SHA-256 hashes. A token is live until its absolute expiry, and only while it is used
 /// at least once per idle timeout. A killed token's row is deleted, so it stays dead whatever restarts.
 /// </summary>
-internal sealed class TokenStore(Database database, BackendSettings settings)
+internal sealed class TokenStore : IAsyncDisposable
 {
+    /// <summary>Bounds one transaction's work, so a burst does not hold the write lock for long.</summary>
+    private const int MaxBatch = 256;
+
     /// <summary>How stale the last use may be before a use is written down; the idle timeout is exact to within this.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a count of an application's live tokens is relied on, with this instance's own changes added.</summary>
+    private const long RecountMilliseconds = 1000;
+
+    private const string InsertSql = "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)";
+
     private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
+
+    private readonly Database database;
+    private readonly BackendSettings settings;
+    private readonly GroupCommit<PendingToken> creations;
+
+    /// <summary>Each application's live tokens at the last commit; only the one batch writer at a time uses it.</summary>
+    private readonly Dictionary<long, LiveCount> liveCounts = [];
 
     private static readonly string FindLiveSql = $"""
         SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
@@ -21,43 +37,276 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
         WHERE t.token_hash = @h AND t.expires_at > @now AND t.last_used_at > @idle
         """;
 
-    /// <summary>
-    /// Stores a new token. When the application already holds as many live tokens as it may, the idlest one that
-    /// nobody is logged in with makes room; false, and nothing stored, when every one of them is logged in.
-    /// </summary>
-    public async Task<bool> CreateAsync(string tokenHash, long applicationId, int sessionTicket, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellation)
+    public TokenStore(Database database, BackendSettings settings)
     {
-        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        // Dead tokens are of no further use: clear them out while we are writing anyway.
-        await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", createdAt.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(createdAt))).ConfigureAwait(false);
-        var live = Convert.ToInt64(
-            await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", cancellation, ("@a", applicationId)).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture);
-        var excess = live - settings.AbuseLimits.LiveTokensPerApplication + 1;
-        if (excess > 0)
+        this.database = database;
+        this.settings = settings;
+        creations = new GroupCommit<PendingToken>(WriteBatchAsync, static (item, failure) => item.Result.TrySetException(failure), MaxBatch);
+    }
+
+    /// <summary>
+    /// Takes one from the client address's budget of new tokens and stores the token. When the application already
+    /// holds as many live tokens as it may, the idlest one that nobody is logged in with makes room. The tokens
+    /// waiting at one moment are written in one transaction (<see cref="GroupCommit{T}"/>), and each caller is answered
+    /// once its token is committed, so an answered token survives a crash.
+    /// </summary>
+    public async Task<TokenCreation> CreateAsync(NewToken token, CancellationToken cancellation)
+    {
+        cancellation.ThrowIfCancellationRequested();
+        var pending = new PendingToken(token);
+        await creations.EnqueueAsync(pending).ConfigureAwait(false);
+        return await pending.Result.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Waits until the tokens already queued are written; later ones are refused.</summary>
+    public ValueTask DisposeAsync() => creations.DisposeAsync();
+
+    /// <summary>The batch in one transaction; if a statement fails, each token is tried alone so one bad token fails only its own caller.</summary>
+    private async Task WriteBatchAsync(List<PendingToken> batch)
+    {
+        if (batch.Count == 1 || !await TryWriteAsync(batch, alone: false).ConfigureAwait(false))
         {
-            var evicted = await connection.ExecuteAsync(
-                null,
-                "DELETE FROM tokens WHERE token_hash IN (SELECT token_hash FROM tokens WHERE app_id = @a AND user_id IS NULL ORDER BY last_used_at LIMIT @n)",
-                cancellation,
-                ("@a", applicationId),
-                ("@n", excess)).ConfigureAwait(false);
-            if (evicted < excess)
+            foreach (var item in batch)
             {
-                return false;
+                await TryWriteAsync([item], alone: true).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// False when a statement of a batch failed before the commit, so nothing was written and nobody answered. A
+    /// failed commit, or any failure <paramref name="alone"/>, fails the callers instead: as without batching.
+    /// </summary>
+    private async Task<bool> TryWriteAsync(List<PendingToken> batch, bool alone)
+    {
+        var answers = new TokenCreation[batch.Count];
+        var committing = false;
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
+            var latest = batch.Max(item => item.Token.CreatedAt);
+            // Dead tokens and closed budgets are of no further use: clear them out while we are writing anyway.
+            await connection.ExecuteAsync(transaction, PurgeSql, CancellationToken.None, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest))).ConfigureAwait(false);
+            await RateLimitStore.PurgeAsync(connection, transaction, latest, CancellationToken.None).ConfigureAwait(false);
+
+            // Budgets are taken in one order everywhere, so two instances' batches cannot deadlock on their rows;
+            // a budget's own callers keep their order of arrival.
+            var order = Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal).ToList();
+            var live = new Dictionary<long, LiveCount>();
+            if (connection.CanCreateBatch)
+            {
+                // A server a network hop away gets each step's statements in one round trip.
+                await TakeAllAtOnceAsync(connection, transaction, batch, order, answers).ConfigureAwait(false);
+                if (!await TryStoreAllAtOnceAsync(connection, transaction, batch, answers, live).ConfigureAwait(false))
+                {
+                    await StoreEachAsync(connection, transaction, batch, answers, live).ConfigureAwait(false);
+                }
+            }
+            else
+            {
+                // Each statement is compiled once per batch and run again for every token.
+                await using (var take = connection.Sql(transaction, RateLimitStore.TakeSql))
+                {
+                    foreach (var index in order)
+                    {
+                        var token = batch[index].Token;
+                        var hit = await RateLimitStore.TryTakeAsync(take, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow, CancellationToken.None).ConfigureAwait(false);
+                        answers[index] = hit is null ? TokenCreation.BudgetSpent : TokenCreation.Created;
+                    }
+                }
+
+                await StoreEachAsync(connection, transaction, batch, answers, live).ConfigureAwait(false);
+            }
+
+            committing = true;
+            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+            foreach (var (applicationId, count) in live)
+            {
+                liveCounts[applicationId] = count;
+            }
+        }
+        catch (Exception failure) when (committing || alone)
+        {
+            liveCounts.Clear();
+            foreach (var item in batch)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return true;
+        }
+        catch (Exception)
+        {
+            liveCounts.Clear();
+            return false;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Result.TrySetResult(answers[i]);
+        }
+
+        return true;
+    }
+
+    private async Task StoreEachAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, TokenCreation[] answers, Dictionary<long, LiveCount> live)
+    {
+        await using var insert = connection.Sql(transaction, InsertSql, ("@h", null), ("@a", null), ("@s", null), ("@c", null), ("@e", null));
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                answers[i] = await StoreAsync(connection, transaction, insert, batch[i].Token, batch.Count, live).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task TakeAllAtOnceAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, List<int> order, TokenCreation[] answers)
+    {
+        await using var takes = connection.CreateBatch();
+        takes.Transaction = transaction;
+        var taken = new List<int>();
+        foreach (var index in order)
+        {
+            var token = batch[index].Token;
+            if (token.Budget <= 0)
+            {
+                answers[index] = TokenCreation.BudgetSpent;
+                continue;
+            }
+
+            var command = takes.CreateBatchCommand();
+            command.CommandText = RateLimitStore.TakeSql;
+            RateLimitStore.BindTake(command.Parameters, command.CreateParameter, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow);
+            takes.BatchCommands.Add(command);
+            taken.Add(index);
+        }
+
+        if (taken.Count == 0)
+        {
+            return;
+        }
+
+        await using var reader = await takes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+        for (var i = 0; i < taken.Count; i++)
+        {
+            if (i > 0)
+            {
+                await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+
+            answers[taken[i]] = await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false) ? TokenCreation.Created : TokenCreation.BudgetSpent;
+        }
+    }
+
+    /// <summary>All the batch's tokens in one round trip, when no application can reach its cap with them; false (nothing written) otherwise.</summary>
+    private async Task<bool> TryStoreAllAtOnceAsync(DbConnection connection, DbTransaction transaction, List<PendingToken> batch, TokenCreation[] answers, Dictionary<long, LiveCount> live)
+    {
+        var counts = new Dictionary<long, LiveCount>();
+        var adding = new Dictionary<long, int>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                var applicationId = batch[i].Token.ApplicationId;
+                if (!counts.ContainsKey(applicationId))
+                {
+                    counts[applicationId] = await KnownCountAsync(connection, transaction, applicationId, batch.Count).ConfigureAwait(false);
+                }
+
+                adding[applicationId] = adding.GetValueOrDefault(applicationId) + 1;
             }
         }
 
-        await connection.ExecuteAsync(
-            null,
-            "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)",
-            cancellation,
-            ("@h", tokenHash),
-            ("@a", applicationId),
-            ("@s", sessionTicket),
-            ("@c", createdAt.ToUnixTimeMilliseconds()),
-            ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        if (adding.Count == 0 || adding.Any(pair => counts[pair.Key].Count + pair.Value >= settings.AbuseLimits.LiveTokensPerApplication))
+        {
+            return adding.Count == 0;
+        }
+
+        await using var inserts = connection.CreateBatch();
+        inserts.Transaction = transaction;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created)
+            {
+                var token = batch[i].Token;
+                var command = inserts.CreateBatchCommand();
+                command.CommandText = InsertSql;
+                foreach (var (name, value) in new (string, object)[] { ("@h", token.TokenHash), ("@a", token.ApplicationId), ("@s", token.SessionTicket), ("@c", token.CreatedAt.ToUnixTimeMilliseconds()), ("@e", token.ExpiresAt.ToUnixTimeMilliseconds()) })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                inserts.BatchCommands.Add(command);
+            }
+        }
+
+        await inserts.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        foreach (var (applicationId, added) in adding)
+        {
+            live[applicationId] = counts[applicationId] with { Count = counts[applicationId].Count + added };
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// An application's live tokens. Counting reads all of them, so a count from the last second plus what this
+    /// instance stored since stands in for it while that stays clear of the cap by more than a batch (deletions
+    /// only make it high); tokens other instances made meanwhile are missed, so together they may pass the cap by
+    /// what they make in a second.
+    /// </summary>
+    private async Task<LiveCount> KnownCountAsync(DbConnection connection, DbTransaction transaction, long applicationId, int batchSize)
+    {
+        var now = Environment.TickCount64;
+        if (liveCounts.TryGetValue(applicationId, out var earlier) && now - earlier.CountedAt < RecountMilliseconds && earlier.Count + batchSize < settings.AbuseLimits.LiveTokensPerApplication)
+        {
+            return earlier;
+        }
+
+        var count = await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", applicationId)).ConfigureAwait(false);
+        return new LiveCount(Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture), now);
+    }
+
+    /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
+    private async Task<TokenCreation> StoreAsync(DbConnection connection, DbTransaction transaction, DbCommand insert, NewToken token, int batchSize, Dictionary<long, LiveCount> live)
+    {
+        var cap = settings.AbuseLimits.LiveTokensPerApplication;
+        if (!live.TryGetValue(token.ApplicationId, out var known))
+        {
+            known = await KnownCountAsync(connection, transaction, token.ApplicationId, batchSize).ConfigureAwait(false);
+        }
+
+        var count = known.Count;
+        var excess = count - cap + 1;
+        if (excess > 0)
+        {
+            var evicted = await connection.ExecuteAsync(
+                transaction,
+                "DELETE FROM tokens WHERE token_hash IN (SELECT token_hash FROM tokens WHERE app_id = @a AND user_id IS NULL ORDER BY last_used_at LIMIT @n)",
+                CancellationToken.None,
+                ("@a", token.ApplicationId),
+                ("@n", excess)).ConfigureAwait(false);
+            count -= evicted;
+            if (evicted < excess)
+            {
+                live[token.ApplicationId] = known with { Count = count };
+                return TokenCreation.ApplicationFull;
+            }
+        }
+
+        insert.Parameters["@h"].Value = token.TokenHash;
+        insert.Parameters["@a"].Value = token.ApplicationId;
+        insert.Parameters["@s"].Value = token.SessionTicket;
+        insert.Parameters["@c"].Value = token.CreatedAt.ToUnixTimeMilliseconds();
+        insert.Parameters["@e"].Value = token.ExpiresAt.ToUnixTimeMilliseconds();
+        await insert.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        live[token.ApplicationId] = known with { Count = count + 1 };
+        return TokenCreation.Created;
     }
 
     /// <summary>The session of a token that is live at <paramref name="now"/>; finding it counts as a use.</summary>
@@ -107,6 +356,17 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
         return session;
     }
 
+    /// <summary>
+    /// The number that grows with every change that may end or alter a session (kept by triggers in the database,
+    /// so changes by other instances and admin commands count too). One indexed row, read on a kept statement.
+    /// </summary>
+    public Task<long> ReadSessionGenerationAsync(CancellationToken cancellation) =>
+        database.RunPreparedAsync(
+            "SELECT generation FROM session_generation WHERE id = 1",
+            [],
+            async command => Convert.ToInt64(await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture),
+            cancellation);
+
     /// <summary>Ends a live token; false when there was none to end.</summary>
     public async Task<bool> KillAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellation)
     {
@@ -136,4 +396,15 @@ internal sealed class TokenStore(Database database, BackendSettings settings)
     }
 
     private long IdleCutoff(DateTimeOffset now) => (now - settings.TokenIdleTimeout).ToUnixTimeMilliseconds();
+
+    private sealed class PendingToken(NewToken token)
+    {
+        public NewToken Token { get; } = token;
+
+        // Callers continue on the thread pool, never on the writer's own loop.
+        public TaskCompletionSource<TokenCreation> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>An application's live tokens as last counted (<see cref="Environment.TickCount64"/>), with this instance's changes since.</summary>
+    private readonly record struct LiveCount(long Count, long CountedAt);
 }

@@ -1,0 +1,62 @@
+using Mirrix.Backend.Hosting;
+using Mirrix.Backend.Tests.Support;
+
+namespace Mirrix.Backend.Tests;
+
+/// <summary>
+/// createToken under bursts of parallel calls, which are written in shared transactions: the per-address budget and
+/// the live-token cap hold exactly as for calls one after another. Run once per database.
+/// </summary>
+public abstract class TokenBatchTests(LimitDatabase database)
+{
+    [SkippableFact]
+    public async Task ParallelCallsFromSeveralAddressesEachTakeExactlyTheirBudget()
+    {
+        var abuse = AbuseLimits.Default with { NewTokensPerAddress = 5 };
+        await using var harness = await StartAsync(abuse);
+        string[] addresses = ["203.0.113.5", "198.51.100.7", "192.0.2.44"];
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 36).Select(i => CallAsync(harness, addresses[i % 3])));
+
+        foreach (var address in addresses)
+        {
+            var mine = answers.Where(a => a.Address == address).ToList();
+            Assert.Equal(5, mine.Count(a => a.Token is not null));
+            Assert.All(mine.Where(a => a.Token is null), a => Assert.Equal("RATE_LIMITED", a.Code));
+        }
+
+        var made = answers.Select(a => a.Token).OfType<string>().ToList();
+        Assert.Equal(made.Count, made.Distinct().Count());
+        Assert.All(await Task.WhenAll(made.Select(token => StatusAsync(harness, token))), status => Assert.Equal("alive", status));
+    }
+
+    [SkippableFact]
+    public async Task ParallelCallsAtTheLiveTokenCapEvictAnonymousTokensOnly()
+    {
+        var abuse = AbuseLimits.Default with { LiveTokensPerApplication = 8 };
+        await using var harness = await StartAsync(abuse);
+        var (child, _) = await harness.LoggedInAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => CallAsync(harness, "203.0.113.5")));
+
+        Assert.All(answers, a => Assert.NotNull(a.Token));
+        var statuses = await Task.WhenAll(answers.Select(a => StatusAsync(harness, a.Token!)));
+        Assert.Equal("alive", await StatusAsync(harness, child));
+        Assert.Equal(abuse.LiveTokensPerApplication - 1, statuses.Count(status => status == "alive"));
+    }
+
+    private static async Task<(string Address, string? Token, string? Code)> CallAsync(BackendHarness harness, string address)
+    {
+        var answer = await harness.CreateTokenFromAsync(address);
+        return (address, answer.Has("flashvars") ? answer.GetProperty("flashvars").Text("token") : null, answer.Has("code") ? answer.Text("code") : null);
+    }
+
+    private static async Task<string?> StatusAsync(BackendHarness harness, string token) =>
+        (await harness.CallAsync("Token", "getStatus", new { token })).Text("tokenStatus");
+
+    private async Task<BackendHarness> StartAsync(AbuseLimits abuse)
+    {
+        Skip.If(database.Unavailable is not null, database.Unavailable);
+        return await BackendHarness.StartAsync(BackendHarness.Options(postgres: await database.NewDatabaseAsync(), trustedProxies: ["127.0.0.1"], abuse: abuse));
+    }
+}
