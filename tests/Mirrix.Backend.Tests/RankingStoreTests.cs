@@ -10,7 +10,7 @@ namespace Mirrix.Backend.Tests;
 public abstract class RankingStoreTests(LimitDatabase database)
 {
     [SkippableFact]
-    public async Task RankingAndCreditsMatchTheSumsOfBestScoresAfterEverySave()
+    public async Task Ranking_and_credits_match_the_sums_of_best_scores_after_every_save()
     {
         await using var store = await StoreAsync();
         var apps = new[] { await store.AddApplicationAsync(), await store.AddApplicationAsync() };
@@ -49,7 +49,7 @@ public abstract class RankingStoreTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task ParallelSavesOfOneChildAllCount()
+    public async Task Parallel_saves_of_one_child_all_count()
     {
         await using var store = await StoreAsync();
         var app = await store.AddApplicationAsync();
@@ -63,7 +63,7 @@ public abstract class RankingStoreTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task ADeletedChildLeavesTheRanking()
+    public async Task A_deleted_child_leaves_the_ranking()
     {
         await using var store = await StoreAsync();
         var app = await store.AddApplicationAsync();

@@ -17,7 +17,7 @@ public abstract class SessionMemoryTests(LimitDatabase database)
     [InlineData("password", "TOKEN_DEAD")]
     [InlineData("delete child", "TOKEN_DEAD")]
     [InlineData("application", "SAVE_SCORE_DISABLED")]
-    public async Task AChangeMadeElsewhereEndsARememberedSessionAtTheNextCall(string change, string code)
+    public async Task A_change_made_elsewhere_ends_a_remembered_session_at_the_next_call(string change, string code)
     {
         Skip.If(database.Unavailable is not null, database.Unavailable);
         var postgres = await database.NewDatabaseAsync();

@@ -6,7 +6,7 @@ namespace Mirrix.Backend.Tests;
 public sealed class SqliteCheckpointTests
 {
     [Fact]
-    public async Task WritesReachTheDatabaseFileWhileConnectionsStayOpen()
+    public async Task Writes_reach_the_database_file_while_connections_stay_open()
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-checkpoint-test-").FullName;
         var file = Path.Combine(folder, "checkpoint.db");

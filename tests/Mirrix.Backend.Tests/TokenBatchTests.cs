@@ -10,7 +10,7 @@ namespace Mirrix.Backend.Tests;
 public abstract class TokenBatchTests(LimitDatabase database)
 {
     [SkippableFact]
-    public async Task ParallelCallsFromSeveralAddressesEachTakeExactlyTheirBudget()
+    public async Task Parallel_calls_from_several_addresses_each_take_exactly_their_budget()
     {
         var abuse = AbuseLimits.Default with { NewTokensPerAddress = 5 };
         await using var harness = await StartAsync(abuse);
@@ -31,7 +31,7 @@ public abstract class TokenBatchTests(LimitDatabase database)
     }
 
     [SkippableFact]
-    public async Task ParallelCallsAtTheLiveTokenCapEvictAnonymousTokensOnly()
+    public async Task Parallel_calls_at_the_live_token_cap_evict_anonymous_tokens_only()
     {
         var abuse = AbuseLimits.Default with { LiveTokensPerApplication = 8 };
         await using var harness = await StartAsync(abuse);
