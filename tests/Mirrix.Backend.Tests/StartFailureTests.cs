@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Mirrix.Backend.Tests.Support;
 
 namespace Mirrix.Backend.Tests;
 
@@ -65,36 +66,8 @@ public sealed class StartFailureTests : IDisposable
 
     private static async Task<(int Code, string Output, string Error, TimeSpan Took)> RunAsync(params (string Name, string Value)[] environment)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirrix.Backend.dll"));
-        start.Environment["ASPNETCORE_URLS"] = "http://127.0.0.1:0";
-        start.Environment["Logging__Console__FormatterName"] = "simple";
-        foreach (var (name, value) in environment)
-        {
-            start.Environment[name] = value;
-        }
-
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The backend kept running: " + await output);
-        }
-
-        return (process.ExitCode, await output, await error, clock.Elapsed);
+        var (code, output, error) = await ProgramProcess.RunAsync(AppContext.BaseDirectory, environment.ToDictionary(e => e.Name, e => e.Value));
+        return (code, output, error, clock.Elapsed);
     }
 }
