@@ -15,10 +15,8 @@ internal static class BackupCommand
     /// </summary>
     public static async Task<int> BackupAsync(string path, IConfiguration configuration, IAdminConsole console, CancellationToken cancellation)
     {
-        var settings = BackendSettings.FromConfiguration(configuration);
-        if (settings.PostgresConnectionString is not null)
+        if (await SqliteSettingsAsync(configuration, console).ConfigureAwait(false) is not { } settings)
         {
-            await console.Error.WriteLineAsync(PostgresAdvice).ConfigureAwait(false);
             return AdminCommand.UsageError;
         }
 
@@ -66,10 +64,8 @@ internal static class BackupCommand
     /// <summary>Replaces the database's content with the backup's, after checking the backup is one this build can serve.</summary>
     public static async Task<int> RestoreAsync(string path, IConfiguration configuration, IAdminConsole console, CancellationToken cancellation)
     {
-        var settings = BackendSettings.FromConfiguration(configuration);
-        if (settings.PostgresConnectionString is not null)
+        if (await SqliteSettingsAsync(configuration, console).ConfigureAwait(false) is not { } settings)
         {
-            await console.Error.WriteLineAsync(PostgresAdvice).ConfigureAwait(false);
             return AdminCommand.UsageError;
         }
 
@@ -120,5 +116,18 @@ internal static class BackupCommand
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = mode, Pooling = false, DefaultTimeout = 30 }.ToString());
         await connection.OpenAsync(cancellation).ConfigureAwait(false);
         return connection;
+    }
+
+    /// <summary>The settings when the database is SQLite; for PostgreSQL, the advice to use its own tools and none.</summary>
+    private static async Task<BackendSettings?> SqliteSettingsAsync(IConfiguration configuration, IAdminConsole console)
+    {
+        var settings = BackendSettings.FromConfiguration(configuration);
+        if (settings.PostgresConnectionString is null)
+        {
+            return settings;
+        }
+
+        await console.Error.WriteLineAsync(PostgresAdvice).ConfigureAwait(false);
+        return null;
     }
 }
