@@ -23,6 +23,8 @@ public sealed class GameModel : Component
     private int cardsCompleted;
     private int totalCards;
     private int cardsMovedOut;
+    private int mismatches;
+    private float dealtAt;
 
     // The pair now waiting to turn back. Both cards of a pair report the end of their opening
     // animation; without this the second report would judge the same mismatch again.
@@ -53,6 +55,10 @@ public sealed class GameModel : Component
         }
 
         SoundPlayer.Instance!.CardTurn();
+        if (card.GetComponent<Card>() is { } opened)
+        {
+            BoardEvents.Opened(opened);
+        }
     }
 
     public void ShowCardCompleted()
@@ -91,8 +97,11 @@ public sealed class GameModel : Component
         cardsMovedOut = 0;
         totalCards = Director.difficulty * Director.difficulty;
         openCards.Clear();
+        mismatches = 0;
+        dealtAt = Runtime.Time.Time;
         SetButtons();
         MusicPlayer.Instance?.PlayMusic();
+        BoardEvents.Dealt(Director.mirrixIndex, Director.difficulty);
     }
 
     private void SetButtons()
@@ -127,9 +136,13 @@ public sealed class GameModel : Component
         if (!string.Equals(first.id, second.id, StringComparison.Ordinal))
         {
             mismatchPending = true;
+            mismatches++;
             Schedule(nameof(CloseMismatchedPair), AppConfig.hideDelay);
+            BoardEvents.Missed(first, second);
             return;
         }
+
+        BoardEvents.Found(first, second);
 
         Cards.Instance!.CardFind(first.id);
         Cards.Instance.EnableCardsLeft();
@@ -143,6 +156,7 @@ public sealed class GameModel : Component
         {
             Completed();
             SoundPlayer.Instance!.LevelCompleted();
+            BoardEvents.Won(new BoardResult(Director.mirrixIndex, Director.difficulty, totalCards, mismatches, Runtime.Time.Time - dealtAt));
         }
     }
 
