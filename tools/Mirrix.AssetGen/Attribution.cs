@@ -72,7 +72,8 @@ public static class Attribution
               action button and the controller demo's character (`Sprites/Controller/HandleDefault.png`, `HandleDirection.png`,
               `TriggerPress.png`, `Character.png`) and the site's logo (`Sprites/Tolbin/Logo.png`) are drawn by the generator as SVG and
               rasterised with `rsvg-convert`. The word on the logo is set in Andika (SIL Open Font License, see `assets/fonts/Andika-LICENSE.txt`).
-            - All sounds (`AudioClips/**`: effects, one music loop per set, the jingle) are synthesised by the generator's own code; no samples are used.
+            - All other sounds (`AudioClips/**`: effects, one music loop per set, the jingle) are synthesised by the generator's own code; no samples are used.
+            - The spoken names and praise (`AudioClips/Voices/**`) are spoken by eSpeak NG (or recorded): see [Voices.md](Voices.md).
 
             ## Which emoji each picture is
 

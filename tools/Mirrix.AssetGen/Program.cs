@@ -15,6 +15,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--voices", var assets])
+        {
+            return Voices.Write(Path.GetFullPath(assets));
+        }
+
         if (!Rasterizer.IsAvailable())
         {
             Console.Error.WriteLine("rsvg-convert is missing: apt-get install -y librsvg2-bin");
@@ -41,6 +46,7 @@ public static class Program
             Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
             Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
             Console.Error.WriteLine("       Mirrix.AssetGen --icon <folder>   (the program's icon: SVG, PNG sizes, .ico, .icns)");
+            Console.Error.WriteLine("       Mirrix.AssetGen --voices <assets folder>   (spoken names and praise, with espeak-ng and sox)");
             return 2;
         }
 
