@@ -82,6 +82,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         game.Click(card);
         game.App.WaitAppSeconds(2.0);
         capture.Save(Path.Combine(GameWindow.ShotFolder, "turn-" + name + ".f32"));
+        output.WriteLine($"{name}: turned {cards[0]}");
         return Burst(capture, mark);
     }
 
@@ -200,7 +201,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// A named pipe the ALSA file plugin writes into and a thread that reads it no faster than a sound card would,
-    /// keeping every byte; the device opens it again whenever it reopens its output.
+    /// keeping every byte.
     /// </summary>
     private sealed class PacedCapture : IDisposable
     {
@@ -285,41 +286,44 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
 
         public void Dispose()
         {
+            // The reader holds the pipe open for writing too, so this opens at once; the byte wakes its read.
             stopping = true;
-
-            // A reader still waiting for the device to open the pipe is let go by opening its other end.
-            var release = Task.Run(() =>
+            using (var wake = new FileStream(fifo, FileMode.Open, FileAccess.Write))
             {
-                using var unblock = new FileStream(fifo, FileMode.Open, FileAccess.Write);
-            });
-            release.Wait(TimeSpan.FromSeconds(1));
+                wake.WriteByte(0);
+            }
+
             reader.Join(TimeSpan.FromSeconds(2));
         }
 
         private void Read()
         {
+            // Open for reading and writing: it never waits for the device, and never reads an end when the device
+            // closes and opens its output again.
+            using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
             var buffer = new byte[BlockBytes];
-            while (!stopping)
+            var clock = new Stopwatch();
+            long total = 0;
+            while (true)
             {
-                using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-                var clock = new Stopwatch();
-                long total = 0;
-                int n;
-                while ((n = pipe.Read(buffer, 0, buffer.Length)) > 0)
+                var n = pipe.Read(buffer, 0, buffer.Length);
+                if (stopping)
                 {
-                    // Real time counts from the first sample, as a sound card starts playing when fed.
-                    clock.Start();
-                    lock (gate)
-                    {
-                        captured.Write(buffer, 0, n);
-                    }
+                    return;
+                }
 
-                    total += n;
-                    var ahead = (total / (double)BytesPerSecond) - clock.Elapsed.TotalSeconds;
-                    if (ahead > 0.02)
-                    {
-                        Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.01));
-                    }
+                lock (gate)
+                {
+                    captured.Write(buffer, 0, n);
+                }
+
+                // Real time counts from the first sample, as a sound card starts playing when fed.
+                clock.Start();
+                total += n;
+                var ahead = (total / (double)BytesPerSecond) - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.02)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.01));
                 }
             }
         }
