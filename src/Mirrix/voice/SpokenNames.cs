@@ -38,9 +38,6 @@ public sealed class SpokenNames : Component
         changed = PreferenceChanged;
     }
 
-    /// <summary>The voice names and praise play through; its volume is the device's voice volume.</summary>
-    public AudioSource? Voice => voice;
-
     /// <summary>The clip of a picture's name in a language, or none where there is no such file.</summary>
     public static AudioClip? NameClip(Runtime runtime, string language, int set, string picture)
     {
