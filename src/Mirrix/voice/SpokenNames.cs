@@ -5,7 +5,8 @@ namespace Mirrix;
 /// <summary>
 /// Says the name of a card as it turns face up, in the device's language and at its voice volume, and now and then
 /// praises a found pair. Sits beside the board and only listens to it: with spoken names off it plays nothing.
-/// Names and praise share one voice of their own, so a new name stops the one before and no effect cuts a name.
+/// Names and praise share one voice of their own, kept for the whole run: a new name stops the one before, also
+/// from the board before, no effect cuts a name, and a name goes on to its end when the next board loads.
 /// </summary>
 public sealed class SpokenNames : Component
 {
@@ -15,6 +16,9 @@ public sealed class SpokenNames : Component
 
     /// <summary>The first found pair of a board is praised, then every third one, and the last: often enough to cheer, not so often it tires.</summary>
     public const int PraiseEvery = 3;
+
+    /// <summary>The object, kept across scene loads, that carries the voice.</summary>
+    public const string VoiceObject = "SpokenNamesVoice";
 
     private const int MaxPraiseWords = 16;
 
@@ -48,7 +52,7 @@ public sealed class SpokenNames : Component
     protected override void OnCreate()
     {
         preferences = PlayPreferences.Of(Runtime);
-        voice = AddComponent<AudioSource>();
+        voice = RunVoice();
         voice.Volume = preferences.VoiceVolume;
         preferences.Changed += changed;
         BoardEvents.CardOpened += opened;
@@ -73,6 +77,20 @@ public sealed class SpokenNames : Component
         BoardEvents.CardOpened -= opened;
         BoardEvents.PairFound -= found;
         BoardEvents.BoardWon -= won;
+    }
+
+    private AudioSource RunVoice()
+    {
+        if (Runtime.FindObject(VoiceObject)?.GetComponent<AudioSource>() is { } kept)
+        {
+            return kept;
+        }
+
+        var holder = new GameObject(VoiceObject);
+        var source = holder.AddComponent<AudioSource>();
+        Runtime.Spawn(holder);
+        holder.SurviveLoads();
+        return source;
     }
 
     private void Opened(Card card)

@@ -53,6 +53,25 @@ public sealed class SpokenNamesTests
     }
 
     [Fact]
+    public void A_name_goes_on_while_the_next_board_loads_and_that_boards_first_name_stops_it()
+    {
+        using var world = World(nameSeconds: 3f);
+        world.StartAtMenu().PlaySet(0);
+        var first = world.CardsOf(Side.Left)[0];
+        var said = SpokenNames.NameClip(world.Runtime, PlayPreferences.Czech, 0, first.id)!;
+        world.Press(first);
+
+        world.Host.Click(world.ScreenOf(GameModel.Instance!.nextArrow!));
+        world.Host.Step(2);
+        world.WaitForBoard();
+        Assert.True(world.Host.Sounds.IsSounding(said));
+        world.Press(world.CardsOf(Side.Left)[0]);
+
+        Assert.False(world.Host.Sounds.IsSounding(said));
+        Assert.Equal(2, Voices(world).Count);
+    }
+
+    [Fact]
     public void The_voice_volume_applies_at_once_to_the_name_being_said_and_to_the_next()
     {
         using var world = World(nameSeconds: 2f);
