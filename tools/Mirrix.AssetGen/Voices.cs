@@ -21,6 +21,7 @@ public static class Voices
     public const string PraiseFolder = "praise";
     public const string RecordedFolder = "voices-recorded";
     public const string LicenseFile = "Voices.md";
+    public const string GplFile = "GPL-3.0.txt";
 
     /// <summary>A name never peaks above this, whatever its loudness asks for.</summary>
     public const double MaxPeak = 0.9;
@@ -65,9 +66,16 @@ public static class Voices
         }
 
         var version = EspeakNgVersion();
-        if (!version.Contains(" " + EspeakVersion + " ", StringComparison.Ordinal))
+        if (version != EspeakVersion)
         {
-            Console.WriteLine($"warning: the committed voices were made with eSpeak NG {EspeakVersion}; this is {version.Trim()}");
+            Console.WriteLine($"warning: the committed voices were made with eSpeak NG {EspeakVersion}; this is {version}");
+        }
+
+        var gpl = Path.Combine(assets, "LICENSES", GplFile);
+        if (!File.Exists(gpl))
+        {
+            Console.Error.WriteLine($"{gpl} is missing: the synthesised voices travel with the GPL's text.");
+            return 1;
         }
 
         var clips = new List<Clip>();
@@ -95,6 +103,8 @@ public static class Voices
             Directory.Delete(output, recursive: true);
         }
 
+        Directory.CreateDirectory(output);
+        File.Copy(gpl, Path.Combine(output, "LICENSE.txt"));
         var recorded = Path.Combine(assets, RecordedFolder);
         var target = EffectsLoudness();
         var results = new Result[clips.Count];
@@ -108,7 +118,7 @@ public static class Voices
             results[i] = new Result(clip, source is not null, samples.Length / (double)Wav.SampleRate, Synth.Loudness(samples), Peak(samples), new FileInfo(ogg).Length);
         });
 
-        WriteLicense(Path.Combine(assets, "LICENSES"), version.Trim());
+        WriteLicense(Path.Combine(assets, "LICENSES"), version);
         Report(results, target);
         return 0;
     }
@@ -361,7 +371,24 @@ public static class Voices
         using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("espeak-ng could not be started.");
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return output;
+
+        // "eSpeak NG text-to-speech: 1.51  Data at: ...": the number alone, the data folder differs between machines.
+        var match = System.Text.RegularExpressions.Regex.Match(output, @"\d+\.\d+(\.\d+)?");
+        return match.Success ? match.Value : output.Trim();
+    }
+
+    private static string? DebianVersion()
+    {
+        if (!Tools.Exists("dpkg-query"))
+        {
+            return null;
+        }
+
+        var start = new System.Diagnostics.ProcessStartInfo("dpkg-query", ["-W", "-f=${Version}", "espeak-ng"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("dpkg-query could not be started.");
+        var output = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return process.ExitCode == 0 && output.Length > 0 ? output : null;
     }
 
     private static double Peak(float[] x) => x.Length == 0 ? 0 : x.Max(Math.Abs);
@@ -370,6 +397,7 @@ public static class Voices
     {
         Directory.CreateDirectory(folder);
         var voices = string.Join(", ", EspeakVoices.Select(v => $"{v.Key}: `{v.Value}`"));
+        var package = DebianVersion() is { } debian ? $"; Debian package `espeak-ng` {debian}" : "";
         File.WriteAllText(Path.Combine(folder, LicenseFile), $"""
             # The spoken names and praise
 
@@ -378,16 +406,20 @@ public static class Voices
 
             ## Synthesised voices
 
-            Spoken by **eSpeak NG** ({version}; Debian package `espeak-ng` 1.51+dfsg-10+deb12u2) with its own voice data,
-            voices {voices}, options `{string.Join(' ', EspeakSettings)}`; then trimmed of silence, brought to the effects'
-            loudness and encoded as Ogg Vorbis by our own code and sox.
+            Spoken by **eSpeak NG {version}** (https://github.com/espeak-ng/espeak-ng{package})
+            with its own voice data: voices {voices}, options `{string.Join(' ', EspeakSettings)}`. Then trimmed
+            of silence, brought to the effects' loudness and encoded as Ogg Vorbis by our own code and sox.
 
-            eSpeak NG is free software under the GNU General Public License, version 3 or later
-            (https://github.com/espeak-ng/espeak-ng). Only its audio output is shipped here, not the program or its data. The
-            GPL covers the program, not what it computes: sound synthesised by running it is not a copy or a work based on the
-            program (see the FSF's GPL FAQ, "Is there some way that I can GPL the output people get from use of my program?"),
-            so these clips carry no GPL obligations. They are part of this project's content under its MIT licence (`LICENSE`).
-            eSpeak NG itself is not distributed with the game, and the game does not need it: the clips are committed.
+            eSpeak NG, program and data, is under the GNU General Public License, version 3 or later. The GPL does not reach
+            what a program computes unless the output carries parts of the program (the FSF's GPL FAQ, "In what cases is the
+            output of a GPL program covered by the GPL too?"). eSpeak NG makes its vowels by formant synthesis, but splices
+            some consonants from short recorded sounds in its phoneme data (`espeak-ng-data/phondata`), so fragments of that
+            data may be in these clips. They are therefore distributed under the **GNU GPL, version 3 or later**
+            ([GPL-3.0.txt](GPL-3.0.txt), and `LICENSE.txt` beside the clips in every build), as data files apart from the
+            game's code, which stays under its MIT licence and only loads them. Their source is the names catalogues and the
+            generator in this repository together with eSpeak NG {version}'s source. A build that should carry no GPL
+            material replaces them with recorded voices (below). eSpeak NG itself is not part of any build, and neither the
+            game nor CI needs it: the clips are committed.
 
             ## Recorded voices
 
