@@ -118,6 +118,19 @@ public static class Voices
             results[i] = new Result(clip, source is not null, samples.Length / (double)Wav.SampleRate, Synth.Loudness(samples), Peak(samples), new FileInfo(ogg).Length);
         });
 
+        if (Directory.Exists(recorded))
+        {
+            var used = results.Where(r => r.Recorded).Select(r => r.Clip.Language + "/" + r.Clip.Key).ToHashSet(StringComparer.Ordinal);
+            foreach (var file in Directory.EnumerateFiles(recorded, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var key = Path.ChangeExtension(Path.GetRelativePath(recorded, file), null).Replace(Path.DirectorySeparatorChar, '/');
+                if (!used.Contains(key))
+                {
+                    Console.WriteLine($"warning: the recording {Path.GetRelativePath(assets, file)} names no picture or praise word; it is not used");
+                }
+            }
+        }
+
         WriteLicense(Path.Combine(assets, "LICENSES"), version);
         Report(results, target);
         return 0;
