@@ -131,15 +131,16 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
     private static List<string> Cards(DesktopApp app) => [.. app.Pressables().GroupBy(p => p.Name).Where(g => g.Count() == 2).Select(g => g.Key)];
 
     /// <summary>
-    /// The loud stretch after the mark: from the first to the last 10 ms block above four times the music's level
-    /// before the mark (gaps between syllables allowed), with its energy above the music per channel.
+    /// The loud stretch after the mark: from the first to the last 10 ms block well above the music's level before
+    /// the mark (gaps between syllables allowed), with its energy above the music per channel.
     /// </summary>
     private static Stretch Burst(PacedCapture capture, long mark)
     {
         var before = capture.BlockRms(Math.Max(0, mark - BytesPerSecond), mark);
         var after = capture.BlockRms(mark, capture.Bytes);
         var floor = before.Count > 0 ? before.Order().ElementAt(before.Count / 2) : 0;
-        var threshold = Math.Max(4 * floor, 0.01);
+        // The quiet music's loudest 10 ms stay near 0.01: twice that keeps its bumps out of the stretch.
+        var threshold = Math.Max(4 * floor, 0.02);
         int first = -1, last = -1;
         for (var i = 0; i < after.Count; i++)
         {
