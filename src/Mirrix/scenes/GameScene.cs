@@ -39,6 +39,7 @@ internal static class GameScene
         sound.cardFinded = resources.LoadAudioClip("AudioClips/Mirrix/Effects/cardFinded");
         sound.cardsWrong = resources.LoadAudioClip("AudioClips/Mirrix/Effects/cardsWrong");
         sound.levelCompleted = resources.LoadAudioClip("AudioClips/Mirrix/Effects/levelCompleted");
+        scene.Root("Celebration").AddComponent<Celebration>().praise = resources.LoadAudioClip("AudioClips/Mirrix/Effects/praise");
 
         var canvas = SceneKit.Canvas(scene);
         var back = SceneKit.ImageButton(canvas, "ButtonBack", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), null);
