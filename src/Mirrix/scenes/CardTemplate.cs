@@ -11,6 +11,9 @@ internal static class CardTemplate
 {
     public const float TurnSeconds = 0.3f;
 
+    /// <summary>A card's side in world units at card scale 1 (its collider).</summary>
+    public const float CardSize = 2.1f;
+
     public static ObjectTemplate Create(Sprite? cardFace) => new("CardContainer", () => Build(cardFace));
 
     private static GameObject Build(Sprite? cardFace)
@@ -18,7 +21,7 @@ internal static class CardTemplate
         var container = new GameObject("CardContainer");
         var card = container.CreateChild("Card");
         SceneKit.WorldSprite(card, null, order: 1);
-        card.AddComponent<BoxCollider>().Size = new Vector2(2.1f, 2.1f);
+        card.AddComponent<BoxCollider>().Size = new Vector2(CardSize, CardSize);
 
         var front = card.CreateChild("front");
         SceneKit.WorldSprite(front, null, order: 3);

@@ -41,7 +41,8 @@ internal static class GameScene
         sound.levelCompleted = resources.LoadAudioClip("AudioClips/Mirrix/Effects/levelCompleted");
         scene.Root("Celebration").AddComponent<Celebration>().praise = resources.LoadAudioClip("AudioClips/Mirrix/Effects/praise");
 
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene), InterfaceScale.BoardReach());
+        BoardProgress.Build(canvas);
         var back = SceneKit.ImageButton(canvas, "ButtonBack", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), null);
         var backComponent = back.GameObject.AddComponent<ButtonBack>();
         back.GameObject.AddComponent<PressFeedback>().withSound = false;
