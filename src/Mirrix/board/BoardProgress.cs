@@ -156,6 +156,9 @@ public sealed class BoardProgress : Component
         }
 
         pips[found].Sprite = pipFull;
+
+        // Popped in this very frame, not only from the next per-frame step on.
+        pips[found].Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         found++;
         poppedAt = Runtime.Time.Time;
     }
