@@ -68,6 +68,7 @@ internal static class GameScene
         model.difficultyCanvas = difficulty;
         model.prevArrow = prev.GameObject;
         model.nextArrow = next.GameObject;
+        SceneFade.Add(scene);
     }
 
     private static GameObject Block(GameObject board, string name, Side side, ObjectTemplate template)
