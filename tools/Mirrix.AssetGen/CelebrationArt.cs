@@ -34,17 +34,18 @@ public static class CelebrationArt
         (Plate, "Progress/Plate", PlateWidth, PlateHeight),
     ];
 
-    /// <summary>A four-pointed twinkle with a soft glow: white at the heart, gold at the tips.</summary>
+    /// <summary>A four-pointed twinkle: white at the heart, gold to the tips, with an orange rim so it reads on pale backgrounds too.</summary>
     public static string Sparkle()
     {
         var s = new StringBuilder();
         Art.Open(s, SparkleSize, SparkleSize);
         s.Append("<defs>");
-        s.Append($"<radialGradient id=\"glow\"><stop offset=\"0\" stop-color=\"{Cream}\" stop-opacity=\"0.9\"/><stop offset=\"1\" stop-color=\"{Gold}\" stop-opacity=\"0\"/></radialGradient>");
-        s.Append($"<radialGradient id=\"body\"><stop offset=\"0.15\" stop-color=\"#FFFFFF\"/><stop offset=\"1\" stop-color=\"{Gold}\"/></radialGradient>");
+        s.Append($"<radialGradient id=\"glow\"><stop offset=\"0\" stop-color=\"{Gold}\" stop-opacity=\"0.8\"/><stop offset=\"1\" stop-color=\"{Gold}\" stop-opacity=\"0\"/></radialGradient>");
+        s.Append($"<radialGradient id=\"body\"><stop offset=\"0.1\" stop-color=\"#FFFFFF\"/><stop offset=\"0.55\" stop-color=\"{Gold}\"/><stop offset=\"1\" stop-color=\"#FFB020\"/></radialGradient>");
         s.Append("</defs>");
-        s.Append("<circle cx=\"48\" cy=\"48\" r=\"30\" fill=\"url(#glow)\"/>");
-        s.Append("<path d=\"M48 4 Q53 43 92 48 Q53 53 48 92 Q43 53 4 48 Q43 43 48 4 Z\" fill=\"url(#body)\"/>");
+        s.Append("<circle cx=\"48\" cy=\"48\" r=\"26\" fill=\"url(#glow)\"/>");
+        const string twinkle = "M48 6 Q54 42 90 48 Q54 54 48 90 Q42 54 6 48 Q42 42 48 6 Z";
+        s.Append($"<path d=\"{twinkle}\" fill=\"url(#body)\" stroke=\"{GoldDark}\" stroke-width=\"3\" stroke-linejoin=\"round\"/>");
         s.Append("</svg>");
         return s.ToString();
     }

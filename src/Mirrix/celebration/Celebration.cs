@@ -11,7 +11,7 @@ namespace Mirrix;
 public sealed class Celebration : Component
 {
     public const string SpriteRoot = "Sprites/Mirrix/Celebration/";
-    public const float PairSeconds = 0.6f;
+    public const float PairSeconds = 0.7f;
     public const float BounceSeconds = 0.35f;
 
     /// <summary>Shorter than the quickest move-out (one second's wait, then the staggered exits), so it ends on the board it praises.</summary>
@@ -20,7 +20,7 @@ public sealed class Celebration : Component
     /// <summary>The praise comes as the cards start to fly, after the win's own arpeggio has had its moment.</summary>
     public const float PraiseDelay = 0.9f;
 
-    public const int SparklesPerCard = 6;
+    public const int SparklesPerCard = 8;
     public const int Stars = 5;
     public const int ConfettiPieces = 36;
 
@@ -89,13 +89,14 @@ public sealed class Celebration : Component
     protected override void OnCreate()
     {
         var resources = Runtime.Resources;
+        // Twinkles and little stars in turn around each card.
         var sparkle = resources.LoadSprite(SpriteRoot + "Sparkle");
+        var star = resources.LoadSprite(SpriteRoot + "Star");
         for (var i = 0; i < sparkles.Length; i++)
         {
-            sparkles[i] = Piece("Sparkle", sparkle, 20);
+            sparkles[i] = i % 2 == 0 ? Piece("Sparkle", sparkle, 20) : Piece("Sparkle", star, 20);
         }
 
-        var star = resources.LoadSprite(SpriteRoot + "Star");
         for (var i = 0; i < stars.Length; i++)
         {
             stars[i] = Piece("Star", star, 25);
@@ -209,16 +210,18 @@ public sealed class Celebration : Component
         }
 
         var u = t / PairSeconds;
-        var reach = burst.Size * (0.55f + (0.75f * Smooth(u)));
-        var size = burst.Size * (0.35f + (0.45f * MathF.Sin(MathF.PI * u)));
-        var alpha = 1f - (u * u * u);
+        var reach = burst.Size * (0.6f + (0.85f * Smooth(u)));
+        var grow = MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.6f) * 0.5f);
+        var size = burst.Size * (0.45f + (0.5f * grow)) * (1f - (0.5f * u * u));
+        var alpha = u < 0.6f ? 1f : 1f - ((u - 0.6f) / 0.4f);
         for (var k = 0; k < SparklesPerCard; k++)
         {
             var angle = (burst.Turn + (k * 360f / SparklesPerCard) + (25f * u)) * (MathF.PI / 180f);
             var piece = sparkles[(b * SparklesPerCard) + k];
             var transform = piece.Transform;
             transform.Position = burst.Centre + new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach, 0);
-            transform.LocalScale = new Vector3(size, size, 1);
+            var own = k % 2 == 0 ? size : size * 0.45f;
+            transform.LocalScale = new Vector3(own, own, 1);
             transform.LocalRotation = 140f * u;
             piece.Color = Color.White.WithAlpha(alpha);
         }

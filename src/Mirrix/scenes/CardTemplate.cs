@@ -11,6 +11,9 @@ internal static class CardTemplate
 {
     public const float TurnSeconds = 0.3f;
 
+    /// <summary>How long a card takes to fly away when its board is done.</summary>
+    public const float MoveOutSeconds = 0.45f;
+
     /// <summary>A card's side in world units at card scale 1 (its collider).</summary>
     public const float CardSize = 2.1f;
 
@@ -62,10 +65,10 @@ internal static class CardTemplate
     }
 
     /// <summary>A lively exit: a little hop, a spin, and gone.</summary>
-    private static AnimationClip MoveOut() => new AnimationClip("MoveOut", 0.45f)
-        .Key(string.Empty, AnimatedProperty.ScaleX, (0f, 1f), (0.12f, 1.15f), (0.45f, 0f))
-        .Key(string.Empty, AnimatedProperty.ScaleY, (0f, 1f), (0.12f, 1.15f), (0.45f, 0f))
-        .Key(string.Empty, AnimatedProperty.Rotation, (0f, 0f), (0.45f, 200f))
-        .Key(string.Empty, AnimatedProperty.PositionY, (0f, 0f), (0.12f, 0.25f), (0.45f, 0.6f))
-        .Event(0.45f, nameof(Card.MoveOutCompleted));
+    private static AnimationClip MoveOut() => new AnimationClip("MoveOut", MoveOutSeconds)
+        .Key(string.Empty, AnimatedProperty.ScaleX, (0f, 1f), (0.12f, 1.15f), (MoveOutSeconds, 0f))
+        .Key(string.Empty, AnimatedProperty.ScaleY, (0f, 1f), (0.12f, 1.15f), (MoveOutSeconds, 0f))
+        .Key(string.Empty, AnimatedProperty.Rotation, (0f, 0f), (MoveOutSeconds, 200f))
+        .Key(string.Empty, AnimatedProperty.PositionY, (0f, 0f), (0.12f, 0.25f), (MoveOutSeconds, 0.6f))
+        .Event(MoveOutSeconds, nameof(Card.MoveOutCompleted));
 }

@@ -44,7 +44,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void A_won_board_shows_stars_and_confetti_and_praises_it_all_ending_before_the_next_board_while_the_deal_and_its_timing_stay_as_without()
+    public void A_won_board_shows_stars_and_confetti_and_praises_it_all_ending_before_the_next_board_while_the_deal_and_its_timing_stay_as_without_rewards_and_fades()
     {
         var with = WinFirstBoard(keepCelebration: true);
         var without = WinFirstBoard(keepCelebration: false);
@@ -105,6 +105,7 @@ public sealed class CelebrationTests
         if (!keepCelebration)
         {
             Component.Destroy(world.Runtime.FindObject("Celebration"));
+            Component.Destroy(world.Runtime.FindObject("Fade"));
             world.Host.Step();
         }
 

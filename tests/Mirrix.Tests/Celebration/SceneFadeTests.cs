@@ -47,6 +47,22 @@ public sealed class SceneFadeTests
         world.Host.RunUntil(() => world.Runtime.Scenes.ActiveScene.Name == "Menu", 3, "the grid");
     }
 
+    [Fact]
+    public void A_won_board_darkens_as_its_last_card_leaves_so_the_next_board_comes_in_from_black()
+    {
+        using var world = GameWorld.Create([33, 33]).StartAtMenu();
+        Director.difficulty = 2;
+        world.PlaySet(0);
+        var board = Cards.Instance;
+        var darkest = 0f;
+        BoardEvents.BoardDealt += (_, _) => darkest = world.Host.LastFrame.For("Overlay").Select(c => c.Color.A).DefaultIfEmpty(0f).Max();
+
+        world.PlayBoard();
+
+        Assert.NotSame(board, Cards.Instance);
+        Assert.True(darkest > 0.6f, $"The old board's last frame was darkened only to {darkest}.");
+    }
+
     private static SceneFade Fade(GameWorld world) => world.Runtime.FindObject("Fade")!.GetComponent<SceneFade>()!;
 
     private static Color Overlay(GameWorld world) => world.Host.LastFrame.For("Overlay").Single().Color;
