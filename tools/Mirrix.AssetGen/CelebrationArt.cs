@@ -20,6 +20,8 @@ public static class CelebrationArt
     private const string Gold = "#FFD23F";
     private const string GoldDark = "#E89A1C";
     private const string Cream = "#FFF8DC";
+    private const string Hollow = "#E4DCC4";
+    private const string HollowRim = "#B9AC8A";
 
     /// <summary>Every picture with its resource path under Sprites/Mirrix and its size.</summary>
     public static IEnumerable<(Func<string> Svg, string Path, int Width, int Height)> All() =>
@@ -79,13 +81,13 @@ public static class CelebrationArt
         return s.ToString();
     }
 
-    /// <summary>A place still to fill: a soft white ring, see-through inside.</summary>
+    /// <summary>A place still to fill: a soft, sunken hollow.</summary>
     public static string PipEmpty()
     {
         var s = new StringBuilder();
         Art.Open(s, PipSize, PipSize);
-        s.Append("<circle cx=\"24\" cy=\"24\" r=\"17\" fill=\"#FFFFFF\" opacity=\"0.35\"/>");
-        s.Append("<circle cx=\"24\" cy=\"24\" r=\"17\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"4\" opacity=\"0.85\"/>");
+        s.Append($"<circle cx=\"24\" cy=\"24\" r=\"18\" fill=\"{Hollow}\" stroke=\"{HollowRim}\" stroke-width=\"3\"/>");
+        s.Append($"<path d=\"M10 22 A14 14 0 0 1 38 22\" fill=\"none\" stroke=\"{HollowRim}\" stroke-width=\"3\" opacity=\"0.35\"/>");
         s.Append("</svg>");
         return s.ToString();
     }
@@ -107,7 +109,7 @@ public static class CelebrationArt
     {
         var s = new StringBuilder();
         Art.Open(s, DotSize, DotSize);
-        s.Append("<circle cx=\"16\" cy=\"16\" r=\"10\" fill=\"#FFFFFF\" opacity=\"0.3\" stroke=\"#FFFFFF\" stroke-width=\"3\" stroke-opacity=\"0.8\"/>");
+        s.Append($"<circle cx=\"16\" cy=\"16\" r=\"10\" fill=\"{Hollow}\" stroke=\"{HollowRim}\" stroke-width=\"3\"/>");
         s.Append("</svg>");
         return s.ToString();
     }
@@ -123,13 +125,17 @@ public static class CelebrationArt
         return s.ToString();
     }
 
-    /// <summary>The plate the pips and dots sit on: a rounded, dark, see-through panel.</summary>
+    /// <summary>The plate the pips and dots sit on: a rounded white card with a soft shadow, like the cards' own faces.</summary>
     public static string Plate()
     {
         var s = new StringBuilder();
         Art.Open(s, PlateWidth, PlateHeight);
-        s.Append("<rect x=\"4\" y=\"4\" width=\"192\" height=\"240\" rx=\"36\" fill=\"#1E2A44\" opacity=\"0.45\"/>");
-        s.Append("<rect x=\"4\" y=\"4\" width=\"192\" height=\"240\" rx=\"36\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"4\" opacity=\"0.5\"/>");
+        s.Append("<defs>");
+        Art.Shadow(s, "shadow", 3, 0.25);
+        s.Append("</defs>");
+        s.Append("<rect x=\"8\" y=\"9\" width=\"184\" height=\"232\" rx=\"34\" fill=\"#000\" filter=\"url(#shadow)\"/>");
+        s.Append($"<rect x=\"8\" y=\"6\" width=\"184\" height=\"232\" rx=\"34\" fill=\"{Cream}\" opacity=\"0.92\"/>");
+        s.Append("<rect x=\"8\" y=\"6\" width=\"184\" height=\"232\" rx=\"34\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"5\"/>");
         s.Append("</svg>");
         return s.ToString();
     }
