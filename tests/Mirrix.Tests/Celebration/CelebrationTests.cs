@@ -56,8 +56,9 @@ public sealed class CelebrationTests
         Assert.Equal(global::Mirrix.Celebration.ConfettiPieces, with.ConfettiAtWin);
         Assert.True(with.EndedBeforeNextDeal, "The reward was still playing when the next board came.");
 
-        // Once, on its own voice, after the win's own sound; still heard over the next deal.
+        // Once, on its own voice at the parent's effects volume, after the win's own sound; still heard over the next deal.
         var praise = Assert.Single(with.Sounds, s => s.Clip.Name == "praise");
+        Assert.Equal(0.5f, praise.Volume);
         var completed = Assert.Single(with.Sounds, s => s.Clip.Name == "levelCompleted");
         Assert.InRange(praise.Time - completed.Time, global::Mirrix.Celebration.PraiseDelay - 0.02f, global::Mirrix.Celebration.PraiseDelay + 0.05f);
         Assert.True(with.PraiseHeardAtNextDeal, "The praise was cut by the next board.");
@@ -102,6 +103,7 @@ public sealed class CelebrationTests
     private static Won WinFirstBoard(bool keepCelebration)
     {
         using var world = World();
+        PlayPreferences.Of(world.Runtime).EffectsVolume = 0.5f;
         if (!keepCelebration)
         {
             Component.Destroy(world.Runtime.FindObject("Celebration"));
