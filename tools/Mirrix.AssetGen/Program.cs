@@ -91,6 +91,10 @@ public static class Program
         jobs.Add((Art.CardFace, Path.Combine(game, "CardFace.png"), Art.CardBackSize, Art.CardBackSize));
         jobs.Add((Art.PlayButton, Path.Combine(game, "ButtonPlay.png"), Art.PlaySize, Art.PlaySize));
         jobs.Add((Art.HomeButton, Path.Combine(game, "ButtonHome.png"), Art.ButtonSize, Art.ButtonSize));
+        foreach (var (svg, path, width, height) in CelebrationArt.All())
+        {
+            jobs.Add((svg, Path.Combine(game, path + ".png"), width, height));
+        }
 
         var settings = Path.Combine(outDir, "Sprites", "Settings");
         jobs.Add((() => Widgets.MenuButton(Widgets.MenuGlyph.Open), Path.Combine(settings, "MenuOpen.png"), Widgets.MenuSize, Widgets.MenuSize));

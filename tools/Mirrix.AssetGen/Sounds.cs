@@ -10,6 +10,7 @@ public static class Sounds
         ["cardFinded"] = CardFound,
         ["cardsWrong"] = CardsWrong,
         ["levelCompleted"] = LevelCompleted,
+        ["praise"] = Praise,
     };
 
     /// <summary>A soft pop: a sine that drops quickly in pitch, like a bubble.</summary>
@@ -94,6 +95,29 @@ public static class Sounds
         }
 
         return Synth.Normalize(Synth.Fade(x, 0.003, 0.12), 0.5);
+    }
+
+    /// <summary>
+    /// Praise for a won board, heard as the cards fly away: a marimba "well done!" (G-G-E-C) and a sparkle cascade,
+    /// in the key of the win's own arpeggio so the two sit together.
+    /// </summary>
+    public static float[] Praise()
+    {
+        var x = new float[Synth.Samples(1.2)];
+        (int Note, double At)[] tune = [(79, 0), (79, 0.13), (76, 0.26), (84, 0.42)];
+        foreach (var (note, at) in tune)
+        {
+            Synth.Mix(x, Synth.Marimba(Synth.Midi(note), note == 84 ? 0.7 : 0.3, 0.8), at);
+            Synth.Mix(x, Synth.Bell(Synth.Midi(note + 12), 0.3, 0.2, 0.12), at);
+        }
+
+        int[] cascade = [108, 103, 100, 96, 91];
+        for (var i = 0; i < cascade.Length; i++)
+        {
+            Synth.Mix(x, Synth.Bell(Synth.Midi(cascade[i]), 0.35, 0.12, 0.1), 0.5 + (i * 0.07));
+        }
+
+        return Synth.Normalize(Synth.Fade(x, 0.003, 0.1), 0.45);
     }
 
     /// <summary>The site's intro: a bright run up, a "ta-da" chord, sparkles, then it fades away.</summary>

@@ -11,6 +11,12 @@ internal static class CardTemplate
 {
     public const float TurnSeconds = 0.3f;
 
+    /// <summary>How long a card takes to fly away when its board is done.</summary>
+    public const float MoveOutSeconds = 0.45f;
+
+    /// <summary>A card's side in world units at card scale 1 (its collider).</summary>
+    public const float CardSize = 2.1f;
+
     public static ObjectTemplate Create(Sprite? cardFace) => new("CardContainer", () => Build(cardFace));
 
     private static GameObject Build(Sprite? cardFace)
@@ -18,7 +24,7 @@ internal static class CardTemplate
         var container = new GameObject("CardContainer");
         var card = container.CreateChild("Card");
         SceneKit.WorldSprite(card, null, order: 1);
-        card.AddComponent<BoxCollider>().Size = new Vector2(2.1f, 2.1f);
+        card.AddComponent<BoxCollider>().Size = new Vector2(CardSize, CardSize);
 
         var front = card.CreateChild("front");
         SceneKit.WorldSprite(front, null, order: 3);
@@ -59,10 +65,10 @@ internal static class CardTemplate
     }
 
     /// <summary>A lively exit: a little hop, a spin, and gone.</summary>
-    private static AnimationClip MoveOut() => new AnimationClip("MoveOut", 0.45f)
-        .Key(string.Empty, AnimatedProperty.ScaleX, (0f, 1f), (0.12f, 1.15f), (0.45f, 0f))
-        .Key(string.Empty, AnimatedProperty.ScaleY, (0f, 1f), (0.12f, 1.15f), (0.45f, 0f))
-        .Key(string.Empty, AnimatedProperty.Rotation, (0f, 0f), (0.45f, 200f))
-        .Key(string.Empty, AnimatedProperty.PositionY, (0f, 0f), (0.12f, 0.25f), (0.45f, 0.6f))
-        .Event(0.45f, nameof(Card.MoveOutCompleted));
+    private static AnimationClip MoveOut() => new AnimationClip("MoveOut", MoveOutSeconds)
+        .Key(string.Empty, AnimatedProperty.ScaleX, (0f, 1f), (0.12f, 1.15f), (MoveOutSeconds, 0f))
+        .Key(string.Empty, AnimatedProperty.ScaleY, (0f, 1f), (0.12f, 1.15f), (MoveOutSeconds, 0f))
+        .Key(string.Empty, AnimatedProperty.Rotation, (0f, 0f), (MoveOutSeconds, 200f))
+        .Key(string.Empty, AnimatedProperty.PositionY, (0f, 0f), (0.12f, 0.25f), (MoveOutSeconds, 0.6f))
+        .Event(MoveOutSeconds, nameof(Card.MoveOutCompleted));
 }

@@ -40,8 +40,10 @@ internal static class GameScene
         sound.cardsWrong = resources.LoadAudioClip("AudioClips/Mirrix/Effects/cardsWrong");
         sound.levelCompleted = resources.LoadAudioClip("AudioClips/Mirrix/Effects/levelCompleted");
         scene.Root("SpokenNames").AddComponent<SpokenNames>();
+        scene.Root("Celebration").AddComponent<Celebration>().praise = resources.LoadAudioClip("AudioClips/Mirrix/Effects/praise");
 
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene), InterfaceScale.BoardReach());
+        BoardProgress.Build(canvas);
         var back = SceneKit.ImageButton(canvas, "ButtonBack", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), null);
         var backComponent = back.GameObject.AddComponent<ButtonBack>();
         back.GameObject.AddComponent<PressFeedback>().withSound = false;
@@ -67,6 +69,7 @@ internal static class GameScene
         model.difficultyCanvas = difficulty;
         model.prevArrow = prev.GameObject;
         model.nextArrow = next.GameObject;
+        SceneFade.Add(scene);
     }
 
     private static GameObject Block(GameObject board, string name, Side side, ObjectTemplate template)

@@ -30,11 +30,12 @@ internal static class HomeScene
         settings.ApplyTo(shell.AddComponent<RestAPI>());
         settings.ApplyTo(shell.AddComponent<Tolbin>());
 
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 340));
         SceneKit.AddImage(logo, resources.LoadSprite("Sprites/Tolbin/Logo")).RaycastTarget = false;
         var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
         play.GameObject.AddComponent<PressFeedback>();
         play.Clicked += () => scene.Runtime.Scenes.LoadScene(menuIndex);
+        SceneFade.Add(scene);
     }
 }

@@ -28,9 +28,10 @@ internal static class MenuScene
             return thumb;
         });
 
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var home = SceneKit.ImageButton(canvas, "ButtonHome", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), resources.LoadSprite("Sprites/Mirrix/ButtonHome"));
         home.GameObject.AddComponent<PressFeedback>();
         home.Clicked += () => scene.Runtime.Scenes.LoadScene(homeIndex);
+        SceneFade.Add(scene);
     }
 }

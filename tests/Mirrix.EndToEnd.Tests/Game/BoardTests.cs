@@ -13,7 +13,9 @@ public sealed class BoardTests : IDisposable
         using var game = GameWindow.Start(folder, "Menu", online: false);
         var thumbs = game.WaitFor("the thumbnails", TimeSpan.FromSeconds(10), () => Named(game, "Thumb") is { Count: > 0 } found ? found : null);
         game.MoveTo(5, 5);
-        game.App.WaitFrames(3);
+
+        // The grid comes in from black.
+        game.WaitAppSeconds(1);
         AssertMenuDrawn(game.Screenshot("menu"), thumbs);
 
         game.Click(thumbs[0]);

@@ -102,6 +102,103 @@ public sealed class WindowShapeTests
         Assert.DoesNotContain(world.Host.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    /// <summary>From 4:3 through 16:9 and just below it to 21:9 and 32:9, and portrait windows.</summary>
+    public static TheoryData<int, int> Layouts => new()
+    {
+        { 1024, 768 },
+        { 1280, 960 },
+        { 1600, 1000 },
+        { 1776, 1000 },
+        { 1280, 720 },
+        { 2560, 1080 },
+        { 3440, 1440 },
+        { 2560, 720 },
+        { 3840, 1080 },
+        { 800, 1280 },
+        { 400, 800 },
+        { 320, 4000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Buttons_progress_plate_and_cards_never_overlap_and_all_stay_inside_the_window_with_a_margin(int width, int height)
+    {
+        using var world = GameWorld.Create([33, 33]).StartAtMenu();
+        world.Runtime.Screen.Resize(width, height);
+        world.Host.Step();
+        var margin = MathF.Max(2f, 0.01f * MathF.Min(width, height));
+        var window = ScreenOf(world.Runtime);
+        var home = UiLayout.ScreenRectOf(world.Runtime.FindObject("ButtonHome")!)!.Value;
+        Assert.True(Inside(Shrunk(window, margin), home), $"The home button {home} is not inside {window} with a margin of {margin}.");
+        foreach (var thumb in world.Thumbs())
+        {
+            Assert.False(Overlap(home, ScreenBox(world, WorldBox(thumb.GameObject))), $"Thumbnail {thumb.id} lies under the home button.");
+        }
+
+        foreach (var difficulty in new[] { 2, 5 })
+        {
+            Director.difficulty = difficulty;
+            world.PlaySet(0);
+            world.Host.Step(60);
+            var rects = new List<(string What, Rect Rect)>();
+            foreach (var name in new[] { "ButtonBack", "prev", "next", "Progress" })
+            {
+                rects.Add((name, UiLayout.ScreenRectOf(world.Runtime.FindObject(name)!)!.Value));
+            }
+
+            foreach (var card in world.AllCards())
+            {
+                rects.Add((card.GameObject.Name, ScreenBox(world, WorldBox(card.GameObject))));
+            }
+
+            for (var i = 0; i < rects.Count; i++)
+            {
+                Assert.True(Inside(Shrunk(window, margin), rects[i].Rect), $"{rects[i].What} at {rects[i].Rect} is not inside the {width}x{height} window with a margin of {margin} (difficulty {difficulty}).");
+                for (var j = i + 1; j < rects.Count; j++)
+                {
+                    Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].What} at {rects[i].Rect} overlaps {rects[j].What} at {rects[j].Rect} (difficulty {difficulty}).");
+                }
+            }
+
+            world.Host.Click("ButtonBack");
+            world.Host.RunUntil(() => world.Runtime.Scenes.ActiveScene.Name == "Menu", 10, "the grid");
+            world.Host.Step();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_home_screens_logo_and_play_button_stay_apart_and_inside_the_window_with_a_margin(int width, int height)
+    {
+        using var host = new HeadlessHost(BuildList.Create());
+        host.Runtime.Screen.Resize(width, height);
+        host.Start(BuildList.HomeIndex);
+        host.Step(2);
+        var margin = MathF.Max(2f, 0.01f * MathF.Min(width, height));
+        var play = UiLayout.ScreenRectOf(host.Runtime.FindObject("Play")!)!.Value;
+        var logo = UiLayout.ScreenRectOf(host.Runtime.FindObject("Logo")!)!.Value;
+        var window = Shrunk(ScreenOf(host.Runtime), margin);
+        Assert.True(Inside(window, play), $"Play at {play} is not inside {window}.");
+        Assert.True(Inside(window, logo), $"The logo at {logo} is not inside {window}.");
+        Assert.False(Overlap(play, logo));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 1080)]
+    public void On_16_by_9_and_wider_the_buttons_keep_their_16_by_9_size_against_the_window_height(int width, int height)
+    {
+        using var world = GameWorld.Create([33, 33]).StartAtMenu();
+        world.Runtime.Screen.Resize(width, height);
+        world.PlaySet(0);
+        world.Host.Step(60);
+        var back = UiLayout.ScreenRectOf(world.Runtime.FindObject("ButtonBack")!)!.Value;
+        Assert.Equal(120f * height / 720f, back.Height, 1);
+    }
+
+    private static Rect Shrunk(Rect r, float by) => new(r.X + by, r.Y + by, r.Width - (2 * by), r.Height - (2 * by));
+
     private static void AssertGridOnScreen(GameWorld world)
     {
         var visible = world.Runtime.MainCamera!.VisibleRectAt();
