@@ -85,6 +85,8 @@ public static class Program
         jobs.Add((Art.CardFace, Path.Combine(game, "CardFace.png"), Art.CardBackSize, Art.CardBackSize));
         jobs.Add((Art.PlayButton, Path.Combine(game, "ButtonPlay.png"), Art.PlaySize, Art.PlaySize));
         jobs.Add((Art.HomeButton, Path.Combine(game, "ButtonHome.png"), Art.ButtonSize, Art.ButtonSize));
+        jobs.Add((Art.AlbumButton, Path.Combine(game, "ButtonAlbum.png"), Art.AlbumSize, Art.AlbumSize));
+        jobs.Add((Art.StickerPlace, Path.Combine(game, "StickerPlace.png"), Art.StickerPlaceSize, Art.StickerPlaceSize));
 
         var settings = Path.Combine(outDir, "Sprites", "Settings");
         jobs.Add((() => Widgets.MenuButton(Widgets.MenuGlyph.Open), Path.Combine(settings, "MenuOpen.png"), Widgets.MenuSize, Widgets.MenuSize));
