@@ -75,6 +75,49 @@ internal sealed class ProgressRun : IDisposable
         Host.Step();
     }
 
+    /// <summary>From the home scene, presses Play, the set's thumbnail and every pair of the first board; returns its pictures.</summary>
+    public List<string> PlayFirstBoard(int set)
+    {
+        Host.Click("Play");
+        Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == MenuScene.Name && Thumbs().Count > 0, 20, "the grid");
+        Host.ClickWorld(Thumbs().First(t => t.id == set).Transform.Position);
+        Host.RunUntil(() => Cards.Instance.IsAlive() && CardsOf(Side.Left).Count > 0 && CardsOf(Side.Left).All(c => c.IsInteractive), 200, "every card pressable");
+        var board = Cards.Instance;
+        var left = CardsOf(Side.Left);
+        var pictures = left.Select(c => c.id).ToList();
+        foreach (var card in left)
+        {
+            Host.ClickWorld(card.Transform.Position);
+            Host.Step();
+            Host.ClickWorld(CardsOf(Side.Right).Single(c => c.id == card.id).Transform.Position);
+            Host.Step(30);
+        }
+
+        Host.RunUntil(() => Cards.Instance.IsAlive() && Cards.Instance != board, 600, "the next board");
+        return pictures;
+    }
+
+    public List<Thumb> Thumbs()
+    {
+        var grid = Runtime.FindObject("Thumbs");
+        return grid == null ? [] : [.. Enumerable.Range(0, grid.Transform.ChildCount).Select(i => grid.Transform.GetChild(i).GameObject.GetComponent<Thumb>()!)];
+    }
+
+    public void LoadScene(string name)
+    {
+        Runtime.Scenes.LoadScene(name);
+        Host.Step(2);
+    }
+
+    /// <summary>The names of the album page's stickers and how many empty places it has.</summary>
+    public (List<string> Stickers, int Places) Page()
+    {
+        var page = Runtime.FindObject("AlbumPage")!.Transform;
+        var children = Enumerable.Range(0, page.ChildCount).Select(i => page.GetChild(i).GameObject).Where(g => !g.IsDestroyed).ToList();
+        return ([.. children.Where(g => g.Name.StartsWith(Album.StickerPrefix, StringComparison.Ordinal)).Select(g => g.Name[Album.StickerPrefix.Length..])],
+            children.Count(g => g.Name == Album.PlaceName));
+    }
+
     public void LogOut()
     {
         Settings.instance!.ButtonLogoutHandler_Inspector();
@@ -82,4 +125,10 @@ internal sealed class ProgressRun : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    private static List<Card> CardsOf(Side side)
+    {
+        var block = (side == Side.Left ? Cards.Instance!.blockLeft : Cards.Instance!.blockRight)!.GetComponent<CardBlock>()!;
+        return [.. block.AllContainers().Select(c => c.GetComponent<CardContainer>()!.card!.GetComponent<Card>()!)];
+    }
 }
