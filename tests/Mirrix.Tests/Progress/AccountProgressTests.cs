@@ -1,0 +1,81 @@
+using Mirrix.Engine;
+
+namespace Mirrix.Tests.Progress;
+
+/// <summary>The logged-in child's progress in the account's save slot of the reference backend.</summary>
+public sealed class AccountProgressTests(ProgressBackend backend) : IClassFixture<ProgressBackend>
+{
+    private ProgressRun Start(IPreferenceStore device, string nick) =>
+        ProgressRun.Start(device, backend.Host, backend.Http, (nick, ProgressBackend.Password));
+
+    [Fact]
+    public async Task Logged_in_wins_reach_the_account_and_another_device_merges_its_own_without_losing_either()
+    {
+        using (var first = Start(new MemoryPreferenceStore(), "Bára"))
+        {
+            first.WaitLoggedIn();
+            first.Win(0, 2, 30f, "cat");
+            first.Win(0, 3, 55f, "dog");
+            first.WaitFor(() => first.Keeper.AccountHasAll, "the account's copy");
+            Assert.Equal(first.Progress.ToJson(), await backend.AccountStateAsync("Bára"));
+        }
+
+        // Another device, played on before the child logged in there: a guest's two boards, one of them faster.
+        var other = new MemoryPreferenceStore();
+        using (var guest = ProgressRun.Start(other, backend.Host, backend.Http))
+        {
+            guest.Win(0, 2, 21.5f, "rabbit");
+            guest.Win(1, 4, 80f, "owl");
+        }
+
+        using var merged = Start(other, "bára");
+        merged.WaitLoggedIn();
+
+        var expected = ChildProgressTests.P("s0:cat s0:dog s0:rabbit s1:owl b0/2=1@21.5 b0/3=1@55 b1/4=1@80 l1/4");
+        Assert.Equal(expected.ToJson(), merged.Progress.ToJson());
+        Assert.Equal(expected.ToJson(), await backend.AccountStateAsync("Bára"));
+        Assert.Equal(expected.ToJson(), other.GetString(ProgressKeeper.LocalKey));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task After_a_logout_the_progress_stays_on_the_device_only_if_the_parent_says_so(bool keep)
+    {
+        var device = new MemoryPreferenceStore();
+        using var run = Start(device, "Kuba");
+        run.WaitLoggedIn();
+        run.Win(2, 2, 25f, "bus");
+        run.WaitFor(() => run.Keeper.AccountHasAll, "the account's copy");
+        var earned = run.Progress.ToJson();
+
+        run.LogOut();
+        Assert.True(run.Runtime.FindObject(KeepPrompt.ObjectName) != null, "No question after the logout.");
+        run.Host.Click(keep ? "ButtonKeepOnDevice" : "ButtonForgetOnDevice");
+        run.Host.Step(2);
+
+        Assert.Null(run.Runtime.FindObject(KeepPrompt.ObjectName));
+        Assert.False(device.HasKey(ProgressKeeper.AskKeepKey));
+        Assert.Equal(keep ? earned : null, device.GetString(ProgressKeeper.LocalKey));
+        Assert.Equal(keep, !run.Progress.IsEmpty);
+        Assert.Equal(earned, await backend.AccountStateAsync("Kuba"));
+    }
+
+    [Fact]
+    public async Task A_reset_forgets_the_progress_in_the_account_as_well()
+    {
+        await backend.SeedAsync("Ema", ChildProgressTests.P("s3:bee b3/2=4@12 l3/2").ToJson());
+        var device = new MemoryPreferenceStore();
+        using var run = Start(device, "Ema");
+        run.WaitLoggedIn();
+        Assert.Equal(["bee"], run.Progress.Stickers(3));
+
+        PlayPreferences.Of(run.Runtime).RequestProgressReset();
+        run.WaitFor(() => run.Keeper.AccountHasAll, "the emptied account");
+
+        Assert.True(run.Progress.IsEmpty);
+        Assert.True(ChildProgress.TryParse(await backend.AccountStateAsync("Ema"), out var account, out _));
+        Assert.True(account.IsEmpty);
+        Assert.False(device.HasKey(ProgressKeeper.LocalKey));
+    }
+}
