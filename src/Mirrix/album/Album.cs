@@ -16,6 +16,7 @@ public sealed class Album : Component
 
     public Text? title;
     public Text? count;
+    public Text? times;
     public GameObject? tabs;
     public GameObject? page;
     public Sprite? place;
@@ -81,6 +82,27 @@ public sealed class Album : Component
         {
             count.Value = owned.ToString(CultureInfo.InvariantCulture) + " / " + pictures.Count.ToString(CultureInfo.InvariantCulture);
         }
+
+        if (times != null)
+        {
+            times.Value = BestTimes(progress, set, PlayPreferences.Of(Runtime).Language);
+        }
+    }
+
+    /// <summary>The child's own best time of each board of the set, as "2×2: 21,5 s" (a decimal point in English).</summary>
+    internal static string BestTimes(ChildProgress progress, int set, string language)
+    {
+        var parts = new List<string>();
+        for (var d = AppConfig.minDifficulty; d <= AppConfig.maxDifficulty; d++)
+        {
+            if (progress.BestSeconds(set, d) is { } seconds)
+            {
+                var text = seconds.ToString("0.0", CultureInfo.InvariantCulture);
+                parts.Add(d.ToString(CultureInfo.InvariantCulture) + "×" + d.ToString(CultureInfo.InvariantCulture) + ": " + (language == PlayPreferences.English ? text : text.Replace('.', ',')) + " s");
+            }
+        }
+
+        return string.Join("   •   ", parts);
     }
 
     /// <summary>Columns and cell size that fit n cells into the area with the largest cells.</summary>
