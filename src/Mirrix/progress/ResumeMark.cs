@@ -3,7 +3,7 @@ using Mirrix.Engine;
 
 namespace Mirrix;
 
-/// <summary>A soft glow behind the thumbnail of the set played last, so a child finds the way back at a glance.</summary>
+/// <summary>A warm glow behind the thumbnail of the set played last, so a child finds the way back at a glance.</summary>
 public sealed class ResumeMark : Component
 {
     public const string GlowName = "LastPlayed";
@@ -28,7 +28,7 @@ public sealed class ResumeMark : Component
             {
                 var mark = thumb.GameObject.CreateChild(GlowName);
                 var renderer = SceneKit.WorldSprite(mark, thumb.GetComponent<SpriteRenderer>()!.Sprite, order: -1);
-                renderer.Color = new Color(1f, 1f, 1f, 0.85f);
+                renderer.Color = new Color(1f, 0.8f, 0.28f, 0.95f);
                 glow = mark.Transform;
                 OnFrame();
                 return;
@@ -40,7 +40,7 @@ public sealed class ResumeMark : Component
     {
         if (glow != null && !glow.GameObject.IsDestroyed)
         {
-            var s = 1.13f + (0.03f * MathF.Sin(Runtime.Time.UnscaledTime * 3f));
+            var s = 1.17f + (0.04f * MathF.Sin(Runtime.Time.UnscaledTime * 3f));
             glow.LocalScale = new Vector3(s, s, 1);
         }
     }
