@@ -62,6 +62,37 @@ public sealed class AccountProgressTests(ProgressBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public async Task An_unanswered_question_comes_back_and_forgetting_sets_aside_what_the_account_may_lack_for_the_next_login()
+    {
+        var device = new MemoryPreferenceStore();
+        using (var run = Start(device, "Bára"))
+        {
+            run.WaitLoggedIn();
+
+            // Logged out in the very frame of the win: its save cannot have been answered.
+            BoardEvents.Dealt(1, 5);
+            BoardEvents.Won(new BoardResult(1, 5, 25, 3, 95f));
+            run.LogOut();
+        }
+
+        using (var again = ProgressRun.Start(device, backend.Host, backend.Http))
+        {
+            Assert.True(again.Runtime.FindObject(KeepPrompt.ObjectName) != null, "The question did not come back.");
+            again.Host.Click("ButtonForgetOnDevice");
+            again.Host.Step(2);
+            Assert.True(again.Progress.IsEmpty);
+            Assert.False(device.HasKey(ProgressKeeper.LocalKey));
+        }
+
+        using var back = Start(device, "Bára");
+        back.WaitLoggedIn();
+        Assert.Equal(1, back.Progress.BoardsWon(1, 5));
+        Assert.True(ChildProgress.TryParse(await backend.AccountStateAsync("Bára"), out var account, out _));
+        Assert.Equal(95f, account.BestSeconds(1, 5));
+        Assert.False(device.HasKey(ProgressKeeper.UnsentKey(ProgressKeeper.ChildKey("Bára"))), "The set-aside copy stays after it was merged.");
+    }
+
+    [Fact]
     public async Task A_reset_forgets_the_progress_in_the_account_as_well()
     {
         await backend.SeedAsync("Ema", ChildProgressTests.P("s3:bee b3/2=4@12 l3/2").ToJson());

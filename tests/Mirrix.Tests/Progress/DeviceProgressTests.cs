@@ -43,6 +43,11 @@ public sealed class DeviceProgressTests
             again.Host.Step(2);
             Assert.Equal([(1, sticker)], pressed);
 
+            var title = again.Runtime.FindObject("AlbumTitle")!.GetComponent<Text>()!;
+            Assert.Equal("Moje nálepky", title.Value);
+            PlayPreferences.Of(again.Runtime).Language = PlayPreferences.English;
+            Assert.Equal("My stickers", title.Value);
+
             again.Host.Click(Album.TabPrefix + "0");
             again.Host.Step(2);
             Assert.Equal(0, album.ShownSet);

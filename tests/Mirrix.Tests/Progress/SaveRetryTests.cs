@@ -44,6 +44,10 @@ public sealed partial class SaveRetryTests : IDisposable
         var states = server.Requests.Where(r => Operation(r.Text) == "saveAppState").Select(r => r.Text).Distinct().ToList();
         Assert.Single(states);
         Assert.Contains("cat", states[0], StringComparison.Ordinal);
+
+        // The new best time goes to the ranking too, as a score that grows as the time shrinks.
+        run.WaitFor(() => server.Requests.Any(r => Operation(r.Text) == "saveRank"), "the best time's rank");
+        Assert.Contains("\"slotNumber\":0,\"score\":99700,", server.Requests.Single(r => Operation(r.Text) == "saveRank").Text, StringComparison.Ordinal);
     }
 
     private static string Operation(string request) => TargetUri().Match(request).Groups[1].Value;
