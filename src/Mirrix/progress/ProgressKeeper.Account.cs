@@ -39,6 +39,7 @@ public sealed partial class ProgressKeeper
     private string? child;
     private bool unsaved;
     private bool resetSinceLogin;
+    private bool accountIsNewer;
     private float retrySeconds;
     private float nextAttempt;
     private bool rankInFlight;
@@ -61,7 +62,7 @@ public sealed partial class ProgressKeeper
         Save,
     }
 
-    /// <summary>A child is logged in and the account's copy holds everything this device has.</summary>
+    /// <summary>A child is logged in and the account's copy holds everything this device has (or is a newer game's, kept as it is).</summary>
     public bool AccountHasAll => phase == Phase.Ready && !unsaved && inFlight == Request.None;
 
     /// <summary>Whether a child is logged in and the account's copy is being kept.</summary>
@@ -106,6 +107,7 @@ public sealed partial class ProgressKeeper
         child = null;
         unsaved = false;
         resetSinceLogin = false;
+        accountIsNewer = false;
         retrySeconds = 0;
         nextAttempt = 0;
         ranks.Clear();
@@ -116,7 +118,7 @@ public sealed partial class ProgressKeeper
 
     private void MarkUnsaved()
     {
-        if (phase != Phase.Off)
+        if (phase != Phase.Off && !accountIsNewer)
         {
             unsaved = true;
         }
@@ -127,7 +129,9 @@ public sealed partial class ProgressKeeper
         ranks.Clear();
         if (phase != Phase.Off)
         {
+            // A reset is the parent's word: it empties also what a newer game wrote.
             resetSinceLogin = true;
+            accountIsNewer = false;
             unsaved = true;
         }
     }
@@ -281,10 +285,11 @@ public sealed partial class ProgressKeeper
             }
         }
 
-        unsaved = !newer && (resetSinceLogin || merged.ToJson() != account.ToJson());
-        if (newer)
+        accountIsNewer = newer && !resetSinceLogin;
+        unsaved = !accountIsNewer && (resetSinceLogin || merged.ToJson() != account.ToJson());
+        if (accountIsNewer)
         {
-            Runtime.Log.Warning("The progress in the account was written by a newer game; it is read but not written over.");
+            Runtime.Log.Warning("The progress in the account was written by a newer game; it is read but not written over, and this device keeps its own.");
         }
 
         progress = merged;

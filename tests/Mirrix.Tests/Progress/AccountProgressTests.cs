@@ -93,6 +93,23 @@ public sealed class AccountProgressTests(ProgressBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public async Task A_newer_games_progress_is_read_but_never_written_over()
+    {
+        const string newer = """{"version":2,"lastSet":0,"lastDifficulty":2,"sets":[{"set":0,"stickers":["cat"],"boards":[],"medals":["gold"]}]}""";
+        await backend.SeedAsync("Vojta", newer);
+        using var run = Start(new MemoryPreferenceStore(), "Vojta");
+        run.WaitLoggedIn();
+        Assert.True(run.Progress.HasSticker(0, "cat"));
+
+        run.Win(0, 3, 33f, "dog");
+        var until = DateTime.UtcNow.AddSeconds(1);
+        run.WaitFor(() => DateTime.UtcNow > until, "a second of play, time enough for a save");
+
+        Assert.True(run.Progress.HasSticker(0, "dog"));
+        Assert.Equal(newer, await backend.AccountStateAsync("Vojta"));
+    }
+
+    [Fact]
     public async Task A_reset_forgets_the_progress_in_the_account_as_well()
     {
         await backend.SeedAsync("Ema", ChildProgressTests.P("s3:bee b3/2=4@12 l3/2").ToJson());

@@ -4,8 +4,8 @@ using Vantorel.Network.Data;
 
 namespace Mirrix.Tests.Progress;
 
-/// <summary>A reference backend with three children, and a look into a child's save slot past the game's client.</summary>
-public sealed class ProgressBackend() : LocalBackend(ProgressRun.Uuid, 4242, Password, "Bára", "Kuba", "Ema")
+/// <summary>A reference backend with four children, and a look into a child's save slot past the game's client.</summary>
+public sealed class ProgressBackend() : LocalBackend(ProgressRun.Uuid, 4242, Password, "Bára", "Kuba", "Ema", "Vojta")
 {
     public const string Password = "Nalepky-v-albu-7";
 
