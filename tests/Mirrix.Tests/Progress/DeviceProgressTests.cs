@@ -55,6 +55,25 @@ public sealed class DeviceProgressTests
         }
     }
 
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Album")]
+    [InlineData("Home")]
+    public void Steady_frames_with_progress_on_screen_allocate_nothing(string scene)
+    {
+        var device = new MemoryPreferenceStore();
+        using var run = ProgressRun.Start(device);
+        run.Win(0, 2, 20f, "cat", "dog");
+        run.LoadScene(scene);
+        run.Host.MovePointer(new System.Numerics.Vector2(640, 360));
+        run.Host.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.Step(300);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_reset_forgets_everything_on_the_device_and_the_album_follows()
     {
