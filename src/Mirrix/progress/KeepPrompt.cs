@@ -31,7 +31,7 @@ public sealed class KeepPrompt : Component
         var shade = SceneKit.Stretched(root, "Shade");
         SceneKit.AddImage(shade, null, new Color(0.1f, 0.12f, 0.18f, 0.6f));
         var panel = SceneKit.Element(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 360));
-        SceneKit.AddImage(panel, null, new Color(1f, 1f, 1f, 0.97f));
+        SceneKit.AddImage(panel, null, Color.White);
         var text = SceneKit.Element(panel, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(580, 150));
         var prompt = root.AddComponent<KeepPrompt>();
         prompt.question = SceneKit.AddText(text, string.Empty, 32, Ink);
