@@ -136,8 +136,9 @@ public sealed partial class ProgressKeeper : Component
         boardDealtThisRun = true;
         boardPictures.Clear();
         progress.Played(set, difficulty);
+
+        // Kept here at once; the account hears of it with the next win's save, one request a board instead of two.
         Store();
-        MarkUnsaved();
     }
 
     private void OnPairFound(Card first, Card second) => boardPictures.Add(first.id);
