@@ -50,6 +50,32 @@ public sealed partial class SaveRetryTests : IDisposable
         Assert.Contains("\"slotNumber\":0,\"score\":99700,", server.Requests.Single(r => Operation(r.Text) == "saveRank").Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Progress_larger_than_the_account_keeps_stays_on_the_device_and_is_never_sent()
+    {
+        server.Answer = Answer;
+        var huge = new ChildProgress();
+        for (var set = 0; set < 10; set++)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                huge.AddSticker(set, new string('x', 50) + i);
+            }
+        }
+
+        var device = new MemoryPreferenceStore();
+        device.SetString(ProgressKeeper.LocalKey, huge.ToJson());
+        using var run = ProgressRun.Start(device, server.Host, login: ("Bára", "heslo"), scheme: "http");
+        run.WaitFor(() => run.Keeper.AccountHasAll, "the login");
+        run.Win(0, 2, 30f, "cat");
+        var until = DateTime.UtcNow.AddSeconds(1);
+        run.WaitFor(() => DateTime.UtcNow > until, "time enough for a save to arrive");
+
+        Assert.Equal(0, Saves());
+        Assert.True(run.Progress.HasSticker(0, "cat"));
+        Assert.Contains(run.Host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("larger than the account keeps", StringComparison.Ordinal));
+    }
+
     private static string Operation(string request) => TargetUri().Match(request).Groups[1].Value;
 
     [GeneratedRegex("\"targetURI\":\"(\\w+)\"")]
