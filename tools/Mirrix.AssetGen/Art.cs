@@ -15,6 +15,8 @@ public static class Art
     public const int BackgroundHeight = 1200;
     public const int LogoSize = 512;
     public const int PlaySize = 220;
+    public const int AlbumSize = 150;
+    public const int StickerPlaceSize = 120;
 
     /// <summary>The game's own buttons (not a set's): warm and bright, to stand out on the sky and on the menu's yellow.</summary>
     private const string WarmTop = "#FFB546";
@@ -221,6 +223,48 @@ public static class Art
         s.Append("<rect x=\"72\" y=\"30\" width=\"9\" height=\"16\" rx=\"3\" fill=\"#FFFFFF\"/>");
         s.Append("</svg>");
         return s.ToString();
+    }
+
+    /// <summary>The sticker album on the home screen: an open book with a star stuck on its page, on the warm ball.</summary>
+    public static string AlbumButton()
+    {
+        var s = new StringBuilder();
+        Open(s, AlbumSize, AlbumSize);
+        WarmBall(s, 75, 63);
+        s.Append($"<path d=\"M75 50 C62 42 46 40 33 43 L33 103 C46 100 62 102 75 110 Z\" fill=\"{WarmDark}\" opacity=\"0.3\" transform=\"translate(0 3)\"/>");
+        s.Append($"<path d=\"M75 50 C88 42 104 40 117 43 L117 103 C104 100 88 102 75 110 Z\" fill=\"{WarmDark}\" opacity=\"0.3\" transform=\"translate(0 3)\"/>");
+        s.Append("<path d=\"M75 50 C62 42 46 40 33 43 L33 103 C46 100 62 102 75 110 Z\" fill=\"#FFFFFF\" stroke=\"#FFFFFF\" stroke-width=\"5\" stroke-linejoin=\"round\"/>");
+        s.Append("<path d=\"M75 50 C88 42 104 40 117 43 L117 103 C104 100 88 102 75 110 Z\" fill=\"#FFF4E2\" stroke=\"#FFFFFF\" stroke-width=\"5\" stroke-linejoin=\"round\"/>");
+        s.Append($"<path d=\"M75 52 L75 108\" stroke=\"{WarmBottom}\" stroke-width=\"3\" stroke-linecap=\"round\" opacity=\"0.6\"/>");
+        s.Append($"<path d=\"{Star(96, 72, 15, 6.5)}\" fill=\"{WarmTop}\" stroke=\"{WarmBottom}\" stroke-width=\"2.5\" stroke-linejoin=\"round\"/>");
+        s.Append($"<rect x=\"43\" y=\"62\" width=\"22\" height=\"22\" rx=\"5\" fill=\"{WarmBottom}\" opacity=\"0.75\"/>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>An album's empty place, drawn white so the page tints it: a faint rounded card with a dashed edge.</summary>
+    public static string StickerPlace()
+    {
+        var s = new StringBuilder();
+        Open(s, StickerPlaceSize, StickerPlaceSize);
+        s.Append("<rect x=\"6\" y=\"6\" width=\"108\" height=\"108\" rx=\"20\" fill=\"#FFFFFF\" opacity=\"0.35\"/>");
+        s.Append("<rect x=\"6\" y=\"6\" width=\"108\" height=\"108\" rx=\"20\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"5\" stroke-dasharray=\"12 9\" stroke-linecap=\"round\"/>");
+        s.Append("</svg>");
+        return s.ToString();
+    }
+
+    /// <summary>A five-pointed star around (cx, cy) as a path.</summary>
+    private static string Star(double cx, double cy, double outer, double inner)
+    {
+        var d = new StringBuilder();
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? outer : inner;
+            var a = (Math.PI / 5 * i) - (Math.PI / 2);
+            d.Append(i == 0 ? 'M' : 'L').Append(Svg.N(cx + (r * Math.Cos(a)))).Append(' ').Append(Svg.N(cy + (r * Math.Sin(a)))).Append(' ');
+        }
+
+        return d.Append('Z').ToString();
     }
 
     /// <summary>The button ball of <see cref="Button"/>, at any size, in the warm colours.</summary>

@@ -67,7 +67,7 @@ public static class Attribution
             ## Everything else: our own
 
             - Card backs, thumbs' tiles, backgrounds, buttons (`Sprites/Mirrixa/<set>/*.png`), the face-up card plate and the play and
-              home buttons (`Sprites/Mirrix/CardFace.png`, `ButtonPlay.png`, `ButtonHome.png`), the login menu's icons and avatars
+              home buttons (`Sprites/Mirrix/CardFace.png`, `ButtonPlay.png`, `ButtonHome.png`, `ButtonAlbum.png`, `StickerPlace.png`), the login menu's icons and avatars
               (`Sprites/Settings/MenuOpen.png`, `MenuClose.png`, `AvatarSigned.png`, `AvatarUnsigned.png`), the touch stick, its
               action button and the controller demo's character (`Sprites/Controller/HandleDefault.png`, `HandleDirection.png`,
               `TriggerPress.png`, `Character.png`) and the site's logo (`Sprites/Tolbin/Logo.png`) are drawn by the generator as SVG and

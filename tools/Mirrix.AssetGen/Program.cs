@@ -95,6 +95,8 @@ public static class Program
         {
             jobs.Add((svg, Path.Combine(game, path + ".png"), width, height));
         }
+        jobs.Add((Art.AlbumButton, Path.Combine(game, "ButtonAlbum.png"), Art.AlbumSize, Art.AlbumSize));
+        jobs.Add((Art.StickerPlace, Path.Combine(game, "StickerPlace.png"), Art.StickerPlaceSize, Art.StickerPlaceSize));
 
         var settings = Path.Combine(outDir, "Sprites", "Settings");
         jobs.Add((() => Widgets.MenuButton(Widgets.MenuGlyph.Open), Path.Combine(settings, "MenuOpen.png"), Widgets.MenuSize, Widgets.MenuSize));

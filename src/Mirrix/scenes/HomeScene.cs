@@ -29,6 +29,7 @@ internal static class HomeScene
         var shell = scene.Root("Tolbin");
         settings.ApplyTo(shell.AddComponent<RestAPI>());
         settings.ApplyTo(shell.AddComponent<Tolbin>());
+        scene.Root("Progress").AddComponent<ProgressKeeper>();
 
         var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 340));
@@ -36,6 +37,9 @@ internal static class HomeScene
         var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
         play.GameObject.AddComponent<PressFeedback>();
         play.Clicked += () => scene.Runtime.Scenes.LoadScene(menuIndex);
+        var album = SceneKit.ImageButton(canvas, "ButtonAlbum", new Vector2(0.5f, 0.5f), new Vector2(-250, -200), new Vector2(150, 150), resources.LoadSprite("Sprites/Mirrix/ButtonAlbum"));
+        album.GameObject.AddComponent<PressFeedback>();
+        album.Clicked += () => scene.Runtime.Scenes.LoadScene(AlbumScene.Name);
         SceneFade.Add(scene);
     }
 }

@@ -24,13 +24,14 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Starts the game; online keeps the app's own local backend instead of the tests' usual offline run.
-    /// <paramref name="executable"/> runs a published build instead of the tests' own.
+    /// <paramref name="executable"/> runs a published build instead of the tests' own; <paramref name="arguments"/> and
+    /// <paramref name="environment"/> are added to the app's own.
     /// </summary>
-    public static GameWindow Start(string dataFolder, string scene, bool online, string? executable = null)
+    public static GameWindow Start(string dataFolder, string scene, bool online, string? executable = null, IEnumerable<string>? arguments = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         WindowEnvironment.Require();
-        string[] arguments = ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", dataFolder, "--scene", scene];
-        var app = DesktopApp.Start(online ? arguments : [.. arguments, "--offline"], online: online, executable: executable);
+        string[] all = ["--automation", "--windowed", "1280x720", "--mute", "--data-dir", dataFolder, "--scene", scene, .. arguments ?? []];
+        var app = DesktopApp.Start(online ? all : [.. all, "--offline"], environment, online: online, executable: executable);
         try
         {
             app.WaitFrames(3);

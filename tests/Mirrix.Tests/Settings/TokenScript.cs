@@ -25,8 +25,8 @@ internal sealed partial class TokenScript
 
     public ScriptedServer Server { get; }
 
-    /// <summary>The operations asked so far, in arrival order.</summary>
-    public IReadOnlyList<string> Asked => [.. Server.Requests.Select(r => Operation(r.Text))];
+    /// <summary>The token service's operations asked so far, in arrival order (what a login brings on, such as the progress's load, is left out).</summary>
+    public IReadOnlyList<string> Asked => [.. Server.Requests.Where(r => r.Path.Contains("/Token/", StringComparison.Ordinal)).Select(r => Operation(r.Text))];
 
     /// <summary>Sets how operations are answered, as "createToken=ok login=500".</summary>
     public TokenScript Set(string script)

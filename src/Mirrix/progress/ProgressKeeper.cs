@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using System.Text;
+using Mirrix.Engine;
+using Vantorel.Network;
+using Vantorel.Network.Events;
+using Vantorel.Settings;
+using Vantorel.Settings.Events;
+
+namespace Mirrix;
+
+/// <summary>
+/// Keeps the child's progress for the whole run: counts won boards and gives their stickers, remembers the board
+/// played last (the difficulty comes back at the next start and the grid marks that set), stores everything in
+/// the device's preference store at once, and while a child is logged in mirrors it into the child's account.
+/// </summary>
+public sealed partial class ProgressKeeper : Component
+{
+    /// <summary>The progress of this device: the guest's, or the logged-in child's mirror.</summary>
+    public const string LocalKey = "progress.local";
+
+    /// <summary>Set while the parent has not yet said whether a logged-out child's progress stays on the device.</summary>
+    public const string AskKeepKey = "progress.askKeep";
+
+    /// <summary>Progress a child earned that had not reached the account when the device forgot it (prefix of a key per child).</summary>
+    public const string UnsentKeyPrefix = "progress.unsent.";
+
+    public static ProgressKeeper? Instance;
+
+    // Marks a logout question whose child had progress the account did not have yet.
+    private const string UnsentMark = "!";
+
+    private readonly List<string> boardPictures = [];
+    private ChildProgress progress = new();
+    private bool boardDealtThisRun;
+
+    static ProgressKeeper() => StaticState.Register(() => Instance = null);
+
+    /// <summary>The progress changed (a board was won, the accounts merged, it was reset or forgotten).</summary>
+    public event Action? Changed;
+
+    /// <summary>The stickers earned, boards won, best times and the board played last; read only.</summary>
+    public ChildProgress Progress => progress;
+
+    /// <summary>The logout question is waiting for the parent's answer.</summary>
+    public bool AsksToKeep => Runtime.Preferences.GetString(AskKeepKey) is { Length: > 0 };
+
+    /// <summary>The parent's answer to the logout question: keep the child's progress on this device, or forget it here.</summary>
+    public void AnswerKeep(bool keep)
+    {
+        var asked = Runtime.Preferences.GetString(AskKeepKey);
+        Runtime.Preferences.DeleteKey(AskKeepKey);
+        if (keep || string.IsNullOrEmpty(asked))
+        {
+            return;
+        }
+
+        // What never reached the account is set aside for that child's next login instead of being lost.
+        if (asked.EndsWith(UnsentMark, StringComparison.Ordinal))
+        {
+            var key = UnsentKey(asked[..^UnsentMark.Length]);
+            var kept = ChildProgress.TryParse(Runtime.Preferences.GetString(key), out var earlier, out _) ? ChildProgress.Merge(progress, earlier) : progress;
+            Runtime.Preferences.SetString(key, kept.ToJson());
+        }
+
+        Replace(new ChildProgress());
+    }
+
+    internal static string ChildKey(string nickname) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nickname.ToLowerInvariant())))[..16];
+
+    internal static string UnsentKey(string child) => UnsentKeyPrefix + child;
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive())
+        {
+            if (Instance!.GameObject != GameObject)
+            {
+                GameObject.Destroy();
+            }
+
+            return;
+        }
+
+        Instance = this;
+        GameObject.SurviveLoads();
+        var stored = Runtime.Preferences.GetString(LocalKey);
+        if (stored != null && !ChildProgress.TryParse(stored, out progress, out _))
+        {
+            Runtime.Log.Warning("The progress stored on this device could not be read; it starts empty.");
+        }
+
+        ResumeDifficulty();
+        BoardEvents.BoardDealt += OnBoardDealt;
+        BoardEvents.PairFound += OnPairFound;
+        BoardEvents.BoardWon += OnBoardWon;
+        PlayPreferences.Of(Runtime).ProgressResetRequested += OnResetRequested;
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
+        if (Settings.instance.IsAlive())
+        {
+            SettingsEvent.AddEventListener(SettingsEvent.Type.LOGOUT, LogoutHandler);
+        }
+    }
+
+    protected override void OnFrame() => StepAccount();
+
+    protected override void OnDestroyed()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        BoardEvents.BoardDealt -= OnBoardDealt;
+        BoardEvents.PairFound -= OnPairFound;
+        BoardEvents.BoardWon -= OnBoardWon;
+        if (GameObject.Runtime is { } runtime)
+        {
+            PlayPreferences.Of(runtime).ProgressResetRequested -= OnResetRequested;
+            runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        }
+    }
+
+    /// <summary>A child coming back goes on at the difficulty reached, as the same run would.</summary>
+    private void ResumeDifficulty()
+    {
+        if (!boardDealtThisRun && progress.LastSet != ChildProgress.NoSet)
+        {
+            Director.difficulty = progress.LastDifficulty;
+        }
+    }
+
+    private void OnBoardDealt(int set, int difficulty)
+    {
+        boardDealtThisRun = true;
+        boardPictures.Clear();
+        progress.Played(set, difficulty);
+
+        // Kept here at once; the account hears of it with the next win's save, one request a board instead of two.
+        Store();
+    }
+
+    private void OnPairFound(Card first, Card second) => boardPictures.Add(first.id);
+
+    private void OnBoardWon(BoardResult result)
+    {
+        var sticker = StickerChoice.Pick(progress, result.Set, boardPictures, StickerChoice.PicturesOf(Runtime, result.Set), Runtime.Random);
+        if (progress.Won(result, sticker))
+        {
+            QueueRank(result.Set, result.Difficulty);
+        }
+
+        Store();
+        MarkUnsaved();
+        Changed?.Invoke();
+    }
+
+    private void OnResetRequested()
+    {
+        Runtime.Preferences.DeleteKey(AskKeepKey);
+        if (child != null)
+        {
+            Runtime.Preferences.DeleteKey(UnsentKey(child));
+        }
+
+        ResetAccount();
+        Replace(new ChildProgress());
+        Runtime.Log.Info("The child's progress was reset.");
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name == MenuScene.Name && progress.LastSet != ChildProgress.NoSet)
+        {
+            Runtime.Spawn(new GameObject("ResumeMark")).AddComponent<ResumeMark>().set = progress.LastSet;
+        }
+        else if (scene.Name == HomeScene.Name && AsksToKeep)
+        {
+            KeepPrompt.Show(Runtime);
+        }
+    }
+
+    private void LogoutHandler(SettingsEvent.Response response)
+    {
+        if (child == null)
+        {
+            return;
+        }
+
+        var asked = AccountHasAll ? child : child + UnsentMark;
+        EndAccount();
+        if (progress.IsEmpty)
+        {
+            return;
+        }
+
+        Runtime.Preferences.SetString(AskKeepKey, asked);
+        KeepPrompt.Show(Runtime);
+    }
+
+    private void Replace(ChildProgress replacement)
+    {
+        progress = replacement;
+        Store();
+        Changed?.Invoke();
+    }
+
+    private void Store()
+    {
+        if (progress.IsEmpty)
+        {
+            Runtime.Preferences.DeleteKey(LocalKey);
+        }
+        else
+        {
+            Runtime.Preferences.SetString(LocalKey, progress.ToJson());
+        }
+    }
+}
