@@ -7,7 +7,7 @@ namespace Mirrix;
 /// <summary>
 /// The login menu's object: its children stand exactly where the menu looks them up (background,
 /// menu bar, login form, logout form, console). The bar sits in the top-right corner with large
-/// touch targets; the texts a child sees are Czech.
+/// touch targets; every text comes from the catalogue in the chosen language.
 /// </summary>
 internal static class SettingsMenuView
 {
@@ -37,23 +37,24 @@ internal static class SettingsMenuView
 
         var login = SceneKit.Element(menu, "FormLogin", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 470));
         SceneKit.AddImage(login, null, Panel);
-        Label(login, "Title", "Přihlášení", new Vector2(0, 195), 40);
-        Label(login, "LabelUser", "Přezdívka", new Vector2(0, 128), 28, TextAnchor.MiddleLeft);
-        Label(login, "LabelPassword", "Heslo", new Vector2(0, 18), 28, TextAnchor.MiddleLeft);
-        Input(login, "InputUser", new Vector2(0, 75), "Přezdívka", password: false);
-        Input(login, "InputPassword", new Vector2(0, -35), "Heslo", password: true);
-        var loginButton = TextButton(login, "ButtonLogin", "Přihlásit", new Vector2(-120, -150), Accent);
-        var registerButton = TextButton(login, "ButtonRegister", "Registrace", new Vector2(120, -150), Secondary);
+        Label(login, "Title", "login.title", new Vector2(0, 195), 40);
+        Label(login, "LabelUser", "login.nickname", new Vector2(0, 128), 28, TextAnchor.MiddleLeft);
+        Label(login, "LabelPassword", "login.password", new Vector2(0, 18), 28, TextAnchor.MiddleLeft);
+        Input(login, "InputUser", new Vector2(0, 75), "login.nickname", password: false);
+        Input(login, "InputPassword", new Vector2(0, -35), "login.password", password: true);
+        var loginButton = TextButton(login, "ButtonLogin", "login.logIn", new Vector2(-120, -150), Accent);
+        var registerButton = TextButton(login, "ButtonRegister", "login.register", new Vector2(120, -150), Secondary);
 
         var logout = SceneKit.Element(menu, "FormLogout", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 360));
         SceneKit.AddImage(logout, null, Panel);
-        Label(logout, "Title", "Jsi přihlášen jako", new Vector2(0, 120), 34);
+        Label(logout, "Title", "login.signedInAs", new Vector2(0, 120), 34);
         var logoutAvatar = SceneKit.Element(logout, "Avatar", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(96, 96));
         SceneKit.AddImage(logoutAvatar, resources.LoadSprite("Sprites/Settings/AvatarSigned")).RaycastTarget = false;
         Label(logout, "Nickname", string.Empty, new Vector2(0, -40), 40);
-        var logoutButton = TextButton(logout, "ButtonLogout", "Odhlásit", new Vector2(0, -120), Secondary);
+        var logoutButton = TextButton(logout, "ButtonLogout", "login.logOut", new Vector2(0, -120), Secondary);
 
         var console = SceneKit.Element(menu, "Console", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(760, 90));
+        console.AddComponent<LocalizedText>();
         SceneKit.AddText(console, string.Empty, 28, new Color(0.75f, 0.05f, 0.25f));
 
         var settings = menu.AddComponent<Settings>();
@@ -76,33 +77,39 @@ internal static class SettingsMenuView
         return menu;
     }
 
-    private static void Label(GameObject parent, string name, string text, Vector2 position, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    /// <summary>A label showing a catalogue text; an empty key leaves it for the menu to fill.</summary>
+    private static void Label(GameObject parent, string name, string key, Vector2 position, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(460, 56));
-        SceneKit.AddText(label, text, size, Ink, alignment);
+        var text = SceneKit.AddText(label, string.Empty, size, Ink, alignment);
+        if (key.Length > 0)
+        {
+            LocalizedText.Bind(text, key);
+        }
     }
 
-    private static void Input(GameObject parent, string name, Vector2 position, string placeholder, bool password)
+    private static void Input(GameObject parent, string name, Vector2 position, string placeholderKey, bool password)
     {
         var element = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(460, 72));
         SceneKit.AddImage(element, null, Field);
         var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
         var shown = SceneKit.AddText(text, string.Empty, 32, Ink, TextAnchor.MiddleLeft);
         var hint = SceneKit.Element(element, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
-        var hintText = SceneKit.AddText(hint, placeholder, 32, new Color(0.6509434f, 0.6509434f, 0.6509434f), TextAnchor.MiddleLeft);
+        var hintText = SceneKit.AddText(hint, string.Empty, 32, new Color(0.6509434f, 0.6509434f, 0.6509434f), TextAnchor.MiddleLeft);
         var field = element.AddComponent<InputField>();
         field.TextComponent = shown;
         field.Placeholder = hintText;
+        LocalizedText.Bind(hintText, placeholderKey);
         field.IsPassword = password;
         field.CharacterLimit = 40;
     }
 
-    private static Button TextButton(GameObject parent, string name, string caption, Vector2 position, Color color)
+    private static Button TextButton(GameObject parent, string name, string captionKey, Vector2 position, Color color)
     {
         var element = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(220, 80));
         SceneKit.AddImage(element, null, color);
         var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
-        SceneKit.AddText(text, caption, 32, Color.White);
+        LocalizedText.Bind(SceneKit.AddText(text, string.Empty, 32, Color.White), captionKey);
         var button = element.AddComponent<Button>();
         element.AddComponent<PressFeedback>();
         return button;
