@@ -14,8 +14,12 @@ internal static class SettingsMenuView
     private static readonly Color Ink = new(0.18f, 0.22f, 0.3f);
     private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
     private static readonly Color Field = new(0.94f, 0.95f, 0.97f);
-    private static readonly Color Accent = new(0.2f, 0.55f, 0.45f);
-    private static readonly Color Secondary = new(0.35f, 0.45f, 0.75f);
+
+    // Dark enough for white captions (at least 4.5:1), as the placeholder greys are on the fields.
+    private static readonly Color Accent = new(0.15f, 0.45f, 0.37f);
+    private static readonly Color Secondary = new(0.3f, 0.4f, 0.7f);
+    private static readonly Color Hint = new(0.4f, 0.4f, 0.4f);
+    private static readonly Color HintWarning = new(0.75f, 0f, 0.3f);
 
     public static GameObject Build(SceneContent scene, string tolbinUrl)
     {
@@ -33,7 +37,11 @@ internal static class SettingsMenuView
         var avatar = SceneKit.Element(bar, "Avatar", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(96, 96));
         SceneKit.AddImage(avatar, resources.LoadSprite("Sprites/Settings/AvatarUnsigned")).RaycastTarget = false;
         var nick = SceneKit.Element(bar, "Nickname", new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(230, 60), new Vector2(1, 0.5f));
-        SceneKit.AddText(nick, string.Empty, 30, Color.White, TextAnchor.MiddleRight);
+        var nickText = SceneKit.AddText(nick, string.Empty, 30, Color.White, TextAnchor.MiddleRight);
+
+        // The nickname is the account's own spelling, on one line, over whatever the scene shows behind it.
+        nickText.MinFontSize = 18;
+        nickText.Backdrop = true;
 
         var login = SceneKit.Element(menu, "FormLogin", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 470));
         SceneKit.AddImage(login, null, Panel);
@@ -50,18 +58,20 @@ internal static class SettingsMenuView
         Label(logout, "Title", "login.signedInAs", new Vector2(0, 120), 34);
         var logoutAvatar = SceneKit.Element(logout, "Avatar", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(96, 96));
         SceneKit.AddImage(logoutAvatar, resources.LoadSprite("Sprites/Settings/AvatarSigned")).RaycastTarget = false;
-        Label(logout, "Nickname", string.Empty, new Vector2(0, -40), 40);
+        Label(logout, "Nickname", string.Empty, new Vector2(0, -40), 40).MinFontSize = 24;
         var logoutButton = TextButton(logout, "ButtonLogout", "login.logOut", new Vector2(0, -120), Secondary);
 
         var console = SceneKit.Element(menu, "Console", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(760, 90));
         console.AddComponent<LocalizedText>();
-        SceneKit.AddText(console, string.Empty, 28, new Color(0.75f, 0.05f, 0.25f));
+        SceneKit.AddText(console, string.Empty, 28, new Color(0.75f, 0.05f, 0.25f)).Backdrop = true;
 
         var settings = menu.AddComponent<Settings>();
         settings.TolbinUrl = tolbinUrl;
 
         // The avatars are coloured pictures: a white tint keeps them as drawn while the menu is open.
         settings.colors.menuForegroundOpened = Color.White;
+        settings.colors.formInputPlaceholderDefault = Hint;
+        settings.colors.formInputPlaceholderWarning = HintWarning;
         settings.sprites = new Sprites
         {
             menuOpen = resources.LoadSprite("Sprites/Settings/MenuOpen"),
@@ -78,7 +88,7 @@ internal static class SettingsMenuView
     }
 
     /// <summary>A label showing a catalogue text; an empty key leaves it for the menu to fill.</summary>
-    private static void Label(GameObject parent, string name, string key, Vector2 position, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    private static Text Label(GameObject parent, string name, string key, Vector2 position, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = SceneKit.Element(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(460, 56));
         var text = SceneKit.AddText(label, string.Empty, size, Ink, alignment);
@@ -86,6 +96,8 @@ internal static class SettingsMenuView
         {
             LocalizedText.Bind(text, key);
         }
+
+        return text;
     }
 
     private static void Input(GameObject parent, string name, Vector2 position, string placeholderKey, bool password)
@@ -95,7 +107,7 @@ internal static class SettingsMenuView
         var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
         var shown = SceneKit.AddText(text, string.Empty, 32, Ink, TextAnchor.MiddleLeft);
         var hint = SceneKit.Element(element, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
-        var hintText = SceneKit.AddText(hint, string.Empty, 32, new Color(0.6509434f, 0.6509434f, 0.6509434f), TextAnchor.MiddleLeft);
+        var hintText = SceneKit.AddText(hint, string.Empty, 32, Hint, TextAnchor.MiddleLeft);
         var field = element.AddComponent<InputField>();
         field.TextComponent = shown;
         field.Placeholder = hintText;
