@@ -11,6 +11,11 @@ namespace Mirrix;
 /// </summary>
 internal static class SettingsMenuView
 {
+    /// <summary>The longest password the registration page accepts, so every account can log in here.</summary>
+    public const int PasswordLimit = 128;
+
+    private const int NicknameLimit = 40;
+
     private static readonly Color Ink = new(0.18f, 0.22f, 0.3f);
     private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
     private static readonly Color Field = new(0.94f, 0.95f, 0.97f);
@@ -113,7 +118,7 @@ internal static class SettingsMenuView
         field.Placeholder = hintText;
         LocalizedText.Bind(hintText, placeholderKey);
         field.IsPassword = password;
-        field.CharacterLimit = 40;
+        field.CharacterLimit = password ? PasswordLimit : NicknameLimit;
     }
 
     private static Button TextButton(GameObject parent, string name, string captionKey, Vector2 position, Color color)

@@ -94,6 +94,31 @@ public sealed class InputFieldTests
         }
     }
 
+    [Theory]
+    [InlineData("Bětka", "", 0, Key.LeftControl, "Bětka")]
+    [InlineData("Bětka\r\nheslo", "Já ", 0, Key.RightControl, "Já Bětka")]
+    [InlineData("\nprázdno", "x", 0, Key.LeftControl, "x")]
+    [InlineData("a\tb👍cdef", "", 4, Key.LeftControl, "ab👍c")]
+    [InlineData("Bětka", "", 0, Key.None, "")]
+    public void Ctrl_V_pastes_the_clipboards_first_line_up_to_the_limit(string clipboard, string start, int limit, Key control, string expected)
+    {
+        using var host = Form(out var nick, out _);
+        nick.Text = start;
+        nick.CharacterLimit = limit;
+        host.Clipboard.Text = clipboard;
+        Focus(host, NickCenter);
+
+        if (control != Key.None)
+        {
+            host.HoldKey(control);
+        }
+
+        host.PressKey(Key.V);
+        host.Step(2);
+
+        Assert.Equal(expected, nick.Text);
+    }
+
     [Fact]
     public void The_placeholder_shows_in_its_own_colour_only_while_the_field_is_empty()
     {
