@@ -1,3 +1,4 @@
+using System.Collections;
 using Mirrix;
 using Mirrix.Engine;
 using Vantorel.Data;
@@ -180,11 +181,7 @@ public sealed partial class Settings : Component, IChannelHost
 
     public void ButtonRegisterHandler_Inspector()
     {
-        if (!Runtime.Browser.Open(tolbinUrl))
-        {
-            SetConsole(RegisterAddressKey, tolbinUrl);
-        }
-
+        StartRoutine(OpenRegistration());
         Tracker.Track(Tracker.Action.SETTINGS_REGISTER);
     }
 
@@ -232,6 +229,24 @@ public sealed partial class Settings : Component, IChannelHost
         if (GameObject.Runtime is { } runtime)
         {
             runtime.Scenes.SceneLoaded -= OnLoadCallback;
+        }
+    }
+
+    /// <summary>
+    /// Opens the registration page; when no browser takes it (none installed, or an opener with nothing
+    /// behind it that fails a moment later), the console shows the address for a parent to type in.
+    /// </summary>
+    private IEnumerator OpenRegistration()
+    {
+        var opening = Runtime.Browser.OpenAsync(tolbinUrl);
+        if (!opening.IsCompleted)
+        {
+            yield return new WaitForTask(opening);
+        }
+
+        if (!opening.IsCompletedSuccessfully || !opening.Result)
+        {
+            SetConsole(RegisterAddressKey, tolbinUrl);
         }
     }
 
