@@ -102,11 +102,13 @@ public sealed class InputField : Component
             return;
         }
 
-        var fontSize = shown.FontSize * frame.ScaleY;
-        if (!ReferenceEquals(measuredText, shown.Value) || measuredFontSize != fontSize)
+        // After the text as drawn, which a one-line text may have made smaller or cut.
+        var drawn = shown.ShownFontSize > 0 ? shown.Shown : shown.Value;
+        var fontSize = (shown.ShownFontSize > 0 ? shown.ShownFontSize : shown.FontSize) * frame.ScaleY;
+        if (!ReferenceEquals(measuredText, drawn) || measuredFontSize != fontSize)
         {
-            measuredWidth = Runtime.TextMeasurer.Measure(shown.Value, fontSize).X;
-            measuredText = shown.Value;
+            measuredWidth = Runtime.TextMeasurer.Measure(drawn, fontSize).X;
+            measuredText = drawn;
             measuredFontSize = fontSize;
         }
 

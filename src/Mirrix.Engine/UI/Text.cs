@@ -54,8 +54,15 @@ public sealed class Text : Graphic
 
     internal override void Draw(DrawList list, in UiFrame frame)
     {
+        if (value.Length == 0)
+        {
+            shown = string.Empty;
+            fittedFor = null;
+            return;
+        }
+
         var color = DrawColor;
-        if (value.Length == 0 || color.A <= 0 || !frame.TryProject(out var rect, out var rotation, out _))
+        if (color.A <= 0 || !frame.TryProject(out var rect, out var rotation, out _))
         {
             return;
         }
@@ -135,8 +142,12 @@ public sealed class Text : Graphic
             var width = measurer.Measure(value, FontSize * scale).X;
             if (width > room)
             {
-                shownSize = MathF.Max(MinFontSize, FontSize * room / width);
-                shown = Cut(measurer, value, shownSize * scale, room);
+                shownSize = FontSize * room / width;
+                if (shownSize < MinFontSize)
+                {
+                    shownSize = MinFontSize;
+                    shown = Cut(measurer, value, shownSize * scale, room);
+                }
             }
         }
 

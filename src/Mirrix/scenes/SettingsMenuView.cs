@@ -14,7 +14,8 @@ internal static class SettingsMenuView
     /// <summary>The longest password the registration page accepts, so every account can log in here.</summary>
     public const int PasswordLimit = 128;
 
-    private const int NicknameLimit = 40;
+    /// <summary>The longest nickname registration allows, in letters.</summary>
+    private const int NicknameLimit = 24;
 
     private static readonly Color Ink = new(0.18f, 0.22f, 0.3f);
     private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
@@ -111,6 +112,9 @@ internal static class SettingsMenuView
         SceneKit.AddImage(element, null, Field);
         var text = SceneKit.Element(element, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
         var shown = SceneKit.AddText(text, string.Empty, 32, Ink, TextAnchor.MiddleLeft);
+
+        // A field is one line: wide letters shrink, and a long password's stars end in an ellipsis.
+        shown.MinFontSize = 16;
         var hint = SceneKit.Element(element, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 60));
         var hintText = SceneKit.AddText(hint, string.Empty, 32, Hint, TextAnchor.MiddleLeft);
         var field = element.AddComponent<InputField>();

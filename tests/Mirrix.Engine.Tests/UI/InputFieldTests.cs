@@ -200,6 +200,22 @@ public sealed class InputFieldTests
         Assert.NotNull(Caret(host, "nick"));
     }
 
+    [Theory]
+    [InlineData(40, 788.5f)]
+    [InlineData(80, 785f)]
+    public void In_a_one_line_field_the_caret_follows_the_text_as_drawn_smaller_or_cut(int letters, float caretX)
+    {
+        using var host = Form(out var nick, out _);
+        nick.TextComponent!.MinFontSize = 10;
+        nick.Text = new string('a', letters);
+        Focus(host, NickCenter);
+
+        // 40 letters at 20 px would be 400 px wide: they shrink into the 300 px (less a hair); 80 need the ellipsis as well.
+        var drawn = host.DrawnBy("nick Text");
+        Assert.Equal(letters == 40 ? 15 : 10, drawn.FontSize, 0);
+        Assert.Equal(caretX, Caret(host, "nick")!.Value.Rect.X, 1);
+    }
+
     /// <summary>The field's background is a sprite, so its only fill is the caret.</summary>
     private static DrawCommand? Caret(HeadlessHost host, string field)
     {

@@ -39,7 +39,12 @@ public sealed class FitTests : MenuTest, IClassFixture<FitTests.ShippedFont>
         PlayPreferences.Of(run.Host.Runtime).Language = language;
         run.Click("MenuButton");
         var console = Interface.Console.textField!.GetComponent<LocalizedText>()!;
-        var checkedTexts = new List<string>();
+        var checkedTexts = CheckFrame(run.Host);
+
+        // The widest nickname the field takes and the longest password: still one line each.
+        Interface.FormLogin.inputFieldUser!.Text = new string('W', 30);
+        Interface.FormLogin.inputFieldPassword!.Text = new string('x', 200);
+        Assert.Equal((24, 128), (Interface.FormLogin.inputFieldUser.Text.Length, Interface.FormLogin.inputFieldPassword.Text.Length));
         foreach (var key in ConsoleKeys)
         {
             console.Show(key, key == Settings.RegisterAddressKey ? Address : string.Empty);
@@ -48,6 +53,8 @@ public sealed class FitTests : MenuTest, IClassFixture<FitTests.ShippedFont>
         }
 
         Assert.Contains(Mirrix.Texts.Get(language, "login.register"), checkedTexts);
+        Assert.Contains(Mirrix.Texts.Get(language, "login.nickname"), checkedTexts);
+        Assert.Contains(new string('W', 24), checkedTexts);
         Assert.Contains(Mirrix.Texts.Get(language, Settings.RegisterAddressKey) + Address, checkedTexts);
     }
 
