@@ -12,7 +12,7 @@ namespace Mirrix;
 internal static class SettingsMenuView
 {
     /// <summary>The longest password the registration page accepts, so every account can log in here.</summary>
-    public const int PasswordLimit = 128;
+    private const int PasswordLimit = 128;
 
     /// <summary>The longest nickname registration allows, in letters.</summary>
     private const int NicknameLimit = 24;

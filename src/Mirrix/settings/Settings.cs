@@ -216,11 +216,11 @@ public sealed partial class Settings : Component, IChannelHost
         var waiting = IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds;
         if (waiting && console.Key.Length == 0)
         {
-            console.Key = WaitingKey;
+            console.Show(WaitingKey);
         }
         else if (!waiting && string.Equals(console.Key, WaitingKey, StringComparison.Ordinal))
         {
-            console.Key = string.Empty;
+            console.Show(string.Empty);
         }
     }
 
