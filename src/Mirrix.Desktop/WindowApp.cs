@@ -49,6 +49,7 @@ internal static class WindowApp
             TimeZone = new SystemTimeZone(),
             Audio = window.Audio,
             TextMeasurer = window.TextMeasurer,
+            Clipboard = new RaylibClipboard(),
             Platform = CurrentPlatform(),
             DataFolder = dataFolder,
         });

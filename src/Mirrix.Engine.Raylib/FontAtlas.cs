@@ -85,6 +85,11 @@ internal static unsafe class FontAtlas
             this.size = size;
         }
 
+        /// <summary>The glyphs' advances, for measuring text with no window (before the upload hands the glyphs over).</summary>
+        public GlyphMetrics Metrics() => glyphs == null
+            ? throw new InvalidOperationException("The glyphs have been handed over or freed.")
+            : GlyphMetrics.Of(size, glyphs, recs, count);
+
         /// <summary>On the OpenGL thread: the font, trilinear; false (and everything freed) when the upload failed.</summary>
         public bool TryUpload(out Font font)
         {

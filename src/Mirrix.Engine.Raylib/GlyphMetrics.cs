@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Mirrix.Engine.Window;
 
 /// <summary>
@@ -47,6 +49,21 @@ internal sealed class GlyphMetrics
     }
 
     public int BaseSize { get; }
+
+    /// <summary>The advances of glyphs as raylib loads them (a glyph without its own advance moves by its width).</summary>
+    public static unsafe GlyphMetrics Of(int baseSize, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        var codepoints = new int[count];
+        var advances = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var glyph = glyphs[i];
+            codepoints[i] = glyph.Value;
+            advances[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : recs[i].Width + glyph.OffsetX;
+        }
+
+        return new GlyphMetrics(baseSize, codepoints, advances);
+    }
 
     /// <summary>The advance of a character at a font size in pixels.</summary>
     public float Advance(int codepoint, float fontSize)

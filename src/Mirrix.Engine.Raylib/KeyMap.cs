@@ -25,6 +25,7 @@ internal static class KeyMap
         (KeyboardKey.LeftControl, Key.LeftControl, false),
         (KeyboardKey.RightControl, Key.RightControl, false),
         (KeyboardKey.F11, Key.F11, false),
+        (KeyboardKey.V, Key.V, false),
     ];
 
     /// <summary>The entry for a raylib key, or -1 for keys the engine does not report.</summary>

@@ -14,16 +14,7 @@ internal sealed unsafe class RaylibFont : IDisposable
     {
         Font = font;
         this.owned = owned;
-        var codepoints = new int[font.GlyphCount];
-        var advances = new float[font.GlyphCount];
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var glyph = font.Glyphs[i];
-            codepoints[i] = glyph.Value;
-            advances[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
-        }
-
-        Metrics = new GlyphMetrics(font.BaseSize, codepoints, advances);
+        Metrics = GlyphMetrics.Of(font.BaseSize, font.Glyphs, font.Recs, font.GlyphCount);
     }
 
     public Font Font { get; }

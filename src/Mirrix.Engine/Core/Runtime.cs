@@ -70,6 +70,8 @@ public sealed class Runtime
 
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
+    public IClipboard Clipboard => Services.Clipboard;
+
     /// <summary>The first live, active camera.</summary>
     public Camera? MainCamera
     {

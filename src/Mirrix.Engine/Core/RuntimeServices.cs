@@ -25,6 +25,8 @@ public sealed class RuntimeServices
 
     public ITextMeasurer TextMeasurer { get; init; } = new EstimatedTextMeasurer();
 
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
 
     /// <summary>The user's data folder (preferences, secrets, analytics, logs).</summary>

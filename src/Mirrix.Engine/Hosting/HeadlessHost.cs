@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
         Sounds = new RecordingAudioDevice();
         Analytics = new MemoryAnalyticsSink();
         Browser = new RecordingBrowser();
+        Clipboard = new MemoryClipboard();
         var services = new RuntimeServices
         {
             Log = log,
@@ -41,6 +42,8 @@ public sealed class HeadlessHost : IDisposable
             Analytics = Analytics,
             Http = options.Http ?? new HttpService(),
             Browser = Browser,
+            Clipboard = Clipboard,
+            TextMeasurer = options.TextMeasurer ?? new EstimatedTextMeasurer(),
             TimeZone = options.TimeZone ?? new FixedTimeZone(TimeZoneInfo.Utc),
             Audio = Sounds,
             Random = options.Random ?? new SharedRandom(),
@@ -60,6 +63,9 @@ public sealed class HeadlessHost : IDisposable
     public MemoryAnalyticsSink Analytics { get; }
 
     public RecordingBrowser Browser { get; }
+
+    /// <summary>What a paste reads; tests put text on it.</summary>
+    public MemoryClipboard Clipboard { get; }
 
     public float FrameTime { get; set; }
 

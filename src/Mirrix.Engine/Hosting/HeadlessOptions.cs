@@ -21,6 +21,9 @@ public sealed class HeadlessOptions
 
     public ITimeZone? TimeZone { get; init; }
 
+    /// <summary>How text is measured; an estimate (half the font size per character) when none.</summary>
+    public ITextMeasurer? TextMeasurer { get; init; }
+
     /// <summary>Also write the log to the console (off by default: tests read the captured log).</summary>
     public bool LogToConsole { get; init; }
 

@@ -21,4 +21,5 @@ public enum Key
     LeftControl,
     RightControl,
     F11,
+    V,
 }

@@ -10,6 +10,9 @@ public sealed class RecordingBrowser : IBrowser
     /// <summary>Off, it behaves as a machine without a browser: every address fails to open.</summary>
     public bool Available { get; set; } = true;
 
+    /// <summary>On, it behaves as an opener that starts and then reports failure a moment later (no browser behind it).</summary>
+    public bool OpenerFails { get; set; }
+
     public bool Open(string url)
     {
         if (!Available || !WebAddress.TryParse(url, out _))
@@ -20,4 +23,7 @@ public sealed class RecordingBrowser : IBrowser
         opened.Add(url);
         return true;
     }
+
+    public Task<bool> OpenAsync(string url) =>
+        !Open(url) ? Task.FromResult(false) : OpenerFails ? Task.Run(() => false) : Task.FromResult(true);
 }

@@ -24,23 +24,29 @@ public sealed class SystemBrowser : IBrowser
 
     public bool Open(string url)
     {
-        // The address itself is not logged: it may carry a token.
-        if (!WebAddress.TryParse(url, out Uri? uri))
+        if (!TryStart(url, out var process))
         {
-            log.Warning("Refused to open an address that is not an absolute http or https URL.");
             return false;
         }
 
-        try
+        if (process != null)
         {
-            using Process? process = start(StartInfo(uri));
-            return true;
+            // Nobody waits for this answer, but a failure still belongs in the log.
+            _ = Finished(process);
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+
+        return true;
+    }
+
+    public Task<bool> OpenAsync(string url)
+    {
+        if (!TryStart(url, out var process))
         {
-            log.Warning($"Could not start the web browser: {e.Message}");
-            return false;
+            return Task.FromResult(false);
         }
+
+        // The shell's own opening (Windows) hands back no process to wait for: started is all there is to know.
+        return process == null ? Task.FromResult(true) : Finished(process);
     }
 
     internal static ProcessStartInfo StartInfo(Uri uri)
@@ -54,5 +60,47 @@ public sealed class SystemBrowser : IBrowser
         var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(uri.AbsoluteUri);
         return info;
+    }
+
+    private bool TryStart(string url, out Process? process)
+    {
+        process = null;
+
+        // The address itself is not logged: it may carry a token.
+        if (!WebAddress.TryParse(url, out Uri? uri))
+        {
+            log.Warning("Refused to open an address that is not an absolute http or https URL.");
+            return false;
+        }
+
+        try
+        {
+            process = start(StartInfo(uri));
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warning($"Could not start the web browser: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// xdg-open and open exit with 0 once a browser has the address; anything else (xdg-open's 3 when no
+    /// browser is set up, say) means the page did not open.
+    /// </summary>
+    private async Task<bool> Finished(Process process)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode == 0)
+            {
+                return true;
+            }
+
+            log.Warning($"The web browser opener failed with exit code {process.ExitCode}.");
+            return false;
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Mirrix.Engine;
 /// placeholder); the field writes the shown string into <see cref="TextComponent"/> (masked with '*'
 /// for passwords) and hides the placeholder while it holds text, rebuilding only when the text changes.
 /// A press on the field (on its raycast target, usually its background image) focuses it and a press
-/// elsewhere unfocuses it; while focused it takes typed characters and Backspace, and draws a blinking
+/// elsewhere unfocuses it; while focused it takes typed characters, Backspace and Ctrl+V, and draws a blinking
 /// caret after the text.
 /// </summary>
 public sealed class InputField : Component
@@ -102,11 +102,13 @@ public sealed class InputField : Component
             return;
         }
 
-        var fontSize = shown.FontSize * frame.ScaleY;
-        if (!ReferenceEquals(measuredText, shown.Value) || measuredFontSize != fontSize)
+        // After the text as drawn, which a one-line text may have made smaller or cut.
+        var drawn = shown.ShownFontSize > 0 ? shown.Shown : shown.Value;
+        var fontSize = (shown.ShownFontSize > 0 ? shown.ShownFontSize : shown.FontSize) * frame.ScaleY;
+        if (!ReferenceEquals(measuredText, drawn) || measuredFontSize != fontSize)
         {
-            measuredWidth = Runtime.TextMeasurer.Measure(shown.Value, fontSize).X;
-            measuredText = shown.Value;
+            measuredWidth = Runtime.TextMeasurer.Measure(drawn, fontSize).X;
+            measuredText = drawn;
             measuredFontSize = fontSize;
         }
 
@@ -136,7 +138,7 @@ public sealed class InputField : Component
 
     protected internal override void OnCreate() => Refresh();
 
-    /// <summary>Typing: Backspace first, then the characters typed this frame, as one change.</summary>
+    /// <summary>Typing: Backspace first, then the characters typed this frame, then a paste (Ctrl+V), as one change.</summary>
     protected internal override void OnFrame()
     {
         if (!IsFocused)
@@ -147,20 +149,21 @@ public sealed class InputField : Component
         var input = Runtime.Input;
         var erase = input.GetKeyDown(Key.Backspace) && text.Length > 0;
         var typed = input.TypedText;
-        if (!erase && !HasPrintable(typed))
+        var paste = input.GetKeyDown(Key.V) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl));
+        if (!erase && !HasPrintable(typed) && !paste)
         {
             return;
         }
 
         edit.Clear();
         edit.Append(text, 0, erase ? LastElementStart(text) : text.Length);
-        foreach (var c in typed)
+        AppendPrintable(typed);
+        if (paste)
         {
-            // Control characters (newlines, tabs, a backspace sent as text) have no place in a one-line field.
-            if (!char.IsControl(c))
-            {
-                edit.Append(c);
-            }
+            // A one-line field takes the clipboard's first line; the character limit cuts the rest.
+            var clipboard = Runtime.Clipboard.GetText().AsSpan();
+            var lineEnd = clipboard.IndexOfAny('\r', '\n');
+            AppendPrintable(lineEnd < 0 ? clipboard : clipboard[..lineEnd]);
         }
 
         Change(edit.ToString());
@@ -188,6 +191,18 @@ public sealed class InputField : Component
         TextAnchor.LowerCenter => (0.5f, 2),
         _ => (1f, 2),
     };
+
+    // Control characters (newlines, tabs, a backspace sent as text) have no place in a one-line field.
+    private void AppendPrintable(ReadOnlySpan<char> typed)
+    {
+        foreach (var c in typed)
+        {
+            if (!char.IsControl(c))
+            {
+                edit.Append(c);
+            }
+        }
+    }
 
     private static bool HasPrintable(string typed)
     {

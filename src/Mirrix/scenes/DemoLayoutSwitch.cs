@@ -7,7 +7,7 @@ namespace Mirrix;
 public sealed class DemoLayoutSwitch : Component
 {
     private static readonly Handle[] Layouts = [Handle.Cross, Handle.Rosette, Handle.Horizontal, Handle.Vertical];
-    private static readonly string[] Names = ["Cross", "Rosette", "Horizontal", "Vertical"];
+    private static readonly string[] Names = ["controller.cross", "controller.rosette", "controller.horizontal", "controller.vertical"];
 
     public TouchController? stick;
     public Text? label;
@@ -18,8 +18,8 @@ public sealed class DemoLayoutSwitch : Component
     {
         current = (current + 1) % Layouts.Length;
         stick!.handle = Layouts[current];
-        label!.Value = Names[current];
+        LocalizedText.Bind(label!, Names[current]);
     }
 
-    protected override void OnCreate() => label!.Value = Names[current];
+    protected override void OnCreate() => LocalizedText.Bind(label!, Names[current]);
 }

@@ -24,7 +24,7 @@ public sealed partial class Settings
             // A child who pressed the login button hears why nothing happened (no connection at all, say).
             if (loginMethod == LoginMethod.MANUAL)
             {
-                PrintError(response.eventStatus.ToString(), UnknownErrorMessage);
+                PrintError(response.eventStatus.ToString(), UnknownErrorKey);
             }
 
             statusButtons = StatusButtons.ENABLED;
@@ -86,7 +86,7 @@ public sealed partial class Settings
             }
             else
             {
-                PrintError(response.eventStatus.ToString(), CheckNicknameMessage);
+                PrintError(response.eventStatus.ToString(), CheckNicknameKey);
                 result = SettingsEvent.Status.ERROR;
             }
         }
@@ -107,18 +107,18 @@ public sealed partial class Settings
         UpdateComponents();
     }
 
-    private void PrintError(string error, string message)
+    private void PrintError(string error, string messageKey)
     {
         switch (error)
         {
             case "ERROR":
-                SetConsole(message);
+                SetConsole(messageKey);
                 break;
             case "NETWORK_ERROR":
-                SetConsole(NoInternetMessage);
+                SetConsole(NoInternetKey);
                 break;
             case "HTTP_ERROR":
-                SetConsole(UnknownErrorMessage);
+                SetConsole(UnknownErrorKey);
                 break;
         }
     }

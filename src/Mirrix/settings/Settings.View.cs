@@ -66,7 +66,7 @@ public sealed partial class Settings
         widgets.Console.SetActive(view.Opened);
         if (!view.Opened)
         {
-            widgets.ConsoleText.Value = string.Empty;
+            SetConsole(string.Empty);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Collections;
+using Mirrix;
 using Mirrix.Engine;
 using Vantorel.Data;
 using Vantorel.Events;
@@ -15,6 +17,7 @@ namespace Vantorel.Settings;
 /// </summary>
 public sealed partial class Settings : Component, IChannelHost
 {
+    // The design's Czech messages; the console shows them from the catalogue, in the chosen language.
     public const string CheckNicknameMessage = "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.";
     public const string NoInternetMessage = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
     public const string UnknownErrorMessage = "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.";
@@ -24,6 +27,12 @@ public sealed partial class Settings : Component, IChannelHost
 
     /// <summary>Shown when no browser could open the registration page, so a parent can type it in elsewhere.</summary>
     public const string RegisterAddressMessage = "Registrace je na adrese:\n";
+
+    public const string CheckNicknameKey = "login.checkNickname";
+    public const string NoInternetKey = "login.noInternet";
+    public const string UnknownErrorKey = "login.unknownError";
+    public const string WaitingKey = "login.waiting";
+    public const string RegisterAddressKey = "login.registerAddress";
 
     /// <summary>How long a login may take before the menu says it is waiting.</summary>
     public const float WaitingAfterSeconds = 0.5f;
@@ -109,7 +118,7 @@ public sealed partial class Settings : Component, IChannelHost
         else
         {
             statusMenu = StatusMenu.OPENED;
-            SetConsole(IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds ? WaitingMessage : string.Empty);
+            SetConsole(IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds ? WaitingKey : string.Empty);
             UpdateComponents();
             Publish(SettingsEvent.Type.MENU_OPEN, SettingsEvent.Status.OK);
             Tracker.Track(Tracker.Action.SETTINGS_OPEN);
@@ -172,11 +181,7 @@ public sealed partial class Settings : Component, IChannelHost
 
     public void ButtonRegisterHandler_Inspector()
     {
-        if (!Runtime.Browser.Open(tolbinUrl))
-        {
-            SetConsole(RegisterAddressMessage + tolbinUrl);
-        }
-
+        StartRoutine(OpenRegistration());
         Tracker.Track(Tracker.Action.SETTINGS_REGISTER);
     }
 
@@ -203,19 +208,19 @@ public sealed partial class Settings : Component, IChannelHost
     protected override void OnFrame()
     {
         // The waiting line comes and goes by itself; an error the answer printed stays.
-        if (Interface.Console.textField is not { } console || statusMenu != StatusMenu.OPENED)
+        if (ConsoleText() is not { } console || statusMenu != StatusMenu.OPENED)
         {
             return;
         }
 
         var waiting = IsWaiting && Runtime.Time.UnscaledTime - waitingSince >= WaitingAfterSeconds;
-        if (waiting && console.Value.Length == 0)
+        if (waiting && console.Key.Length == 0)
         {
-            console.Value = WaitingMessage;
+            console.Show(WaitingKey);
         }
-        else if (!waiting && string.Equals(console.Value, WaitingMessage, StringComparison.Ordinal))
+        else if (!waiting && string.Equals(console.Key, WaitingKey, StringComparison.Ordinal))
         {
-            console.Value = string.Empty;
+            console.Show(string.Empty);
         }
     }
 
@@ -227,6 +232,24 @@ public sealed partial class Settings : Component, IChannelHost
         }
     }
 
+    /// <summary>
+    /// Opens the registration page; when no browser takes it (none installed, or an opener with nothing
+    /// behind it that fails a moment later), the console shows the address for a parent to type in.
+    /// </summary>
+    private IEnumerator OpenRegistration()
+    {
+        var opening = Runtime.Browser.OpenAsync(tolbinUrl);
+        if (!opening.IsCompleted)
+        {
+            yield return new WaitForTask(opening);
+        }
+
+        if (!opening.IsCompletedSuccessfully || !opening.Result)
+        {
+            SetConsole(RegisterAddressKey, tolbinUrl);
+        }
+    }
+
     private static void SetPlaceholder(InputField? field, Color color)
     {
         if (field?.Placeholder is { } placeholder)
@@ -235,13 +258,10 @@ public sealed partial class Settings : Component, IChannelHost
         }
     }
 
-    private static void SetConsole(string text)
-    {
-        if (Interface.Console.textField is { } console)
-        {
-            console.Value = text;
-        }
-    }
+    /// <summary>The console's catalogue text; the suffix is shown after it as it is (an address).</summary>
+    private static void SetConsole(string key, string suffix = "") => ConsoleText()?.Show(key, suffix);
+
+    private static LocalizedText? ConsoleText() => Interface.Console.textField?.GetComponent<LocalizedText>();
 
     private static void Publish(SettingsEvent.Type type, SettingsEvent.Status status) =>
         SettingsEvent.InvokeEvent(type, new SettingsEvent.Response { eventStatus = status });

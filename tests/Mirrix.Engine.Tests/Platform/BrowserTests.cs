@@ -58,4 +58,43 @@ public sealed class BrowserTests
         Assert.False(browser.Open("https://x/y"));
         Assert.True(capture.Contains(LogLevel.Warning, "No such file or directory"));
     }
+
+    [SkippableTheory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    public async Task The_opener_on_path_is_waited_for_and_its_exit_code_decides(int exitCode, bool opened)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the fake opener stands in for xdg-open");
+        var folder = Directory.CreateTempSubdirectory("mirrix-opener-").FullName;
+        var path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            var script = Path.Combine(folder, "xdg-open");
+            var received = Path.Combine(folder, "received");
+            await File.WriteAllTextAsync(script, $"#!/bin/sh\nsleep 0.2\nprintf %s \"$1\" > '{received}'\nexit {exitCode}\n");
+            SetExecutable(script);
+            Environment.SetEnvironmentVariable("PATH", folder + Path.PathSeparator + path);
+            var capture = new CapturingLogSink();
+
+            var opening = new SystemBrowser(new Log(capture)).OpenAsync("https://x/register");
+
+            Assert.False(opening.IsCompleted);
+            Assert.Equal(opened, await opening.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal("https://x/register", await File.ReadAllTextAsync(received));
+            Assert.Equal(!opened, capture.Contains(LogLevel.Warning, "exit code 3"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void SetExecutable(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+    }
 }

@@ -94,6 +94,31 @@ public sealed class InputFieldTests
         }
     }
 
+    [Theory]
+    [InlineData("Bětka", "", 0, Key.LeftControl, "Bětka")]
+    [InlineData("Bětka\r\nheslo", "Já ", 0, Key.RightControl, "Já Bětka")]
+    [InlineData("\nprázdno", "x", 0, Key.LeftControl, "x")]
+    [InlineData("a\tb👍cdef", "", 4, Key.LeftControl, "ab👍c")]
+    [InlineData("Bětka", "", 0, Key.None, "")]
+    public void Ctrl_V_pastes_the_clipboards_first_line_up_to_the_limit(string clipboard, string start, int limit, Key control, string expected)
+    {
+        using var host = Form(out var nick, out _);
+        nick.Text = start;
+        nick.CharacterLimit = limit;
+        host.Clipboard.Text = clipboard;
+        Focus(host, NickCenter);
+
+        if (control != Key.None)
+        {
+            host.HoldKey(control);
+        }
+
+        host.PressKey(Key.V);
+        host.Step(2);
+
+        Assert.Equal(expected, nick.Text);
+    }
+
     [Fact]
     public void The_placeholder_shows_in_its_own_colour_only_while_the_field_is_empty()
     {
@@ -173,6 +198,22 @@ public sealed class InputFieldTests
         Assert.Null(Caret(host, "nick"));
         host.Advance(0.6f);
         Assert.NotNull(Caret(host, "nick"));
+    }
+
+    [Theory]
+    [InlineData(40, 788.5f)]
+    [InlineData(80, 785f)]
+    public void In_a_one_line_field_the_caret_follows_the_text_as_drawn_smaller_or_cut(int letters, float caretX)
+    {
+        using var host = Form(out var nick, out _);
+        nick.TextComponent!.MinFontSize = 10;
+        nick.Text = new string('a', letters);
+        Focus(host, NickCenter);
+
+        // 40 letters at 20 px would be 400 px wide: they shrink into the 300 px (less a hair); 80 need the ellipsis as well.
+        var drawn = host.DrawnBy("nick Text");
+        Assert.Equal(letters == 40 ? 15 : 10, drawn.FontSize, 0);
+        Assert.Equal(caretX, Caret(host, "nick")!.Value.Rect.X, 1);
     }
 
     /// <summary>The field's background is a sprite, so its only fill is the caret.</summary>

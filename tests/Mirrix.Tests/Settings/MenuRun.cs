@@ -51,7 +51,8 @@ internal sealed class MenuRun : IDisposable
         string uuid = ValidUuid,
         Tolbin.NetworkServicesStatus network = Tolbin.NetworkServicesStatus.ENABLED,
         (string User, string Password)? stored = null,
-        string tolbinUrl = "https://www.example.org")
+        string tolbinUrl = "https://www.example.org",
+        ITextMeasurer? measurer = null)
     {
         var preferences = new MemoryPreferenceStore();
         var secrets = new MemorySecretStore();
@@ -72,7 +73,7 @@ internal sealed class MenuRun : IDisposable
         };
         var headless = new HeadlessHost(
             BuildList.Create(settings),
-            new HeadlessOptions { ResourcesRoot = TestAssets.ResourcesRoot, Http = http, Preferences = preferences, Secrets = secrets });
+            new HeadlessOptions { ResourcesRoot = TestAssets.ResourcesRoot, Http = http, Preferences = preferences, Secrets = secrets, TextMeasurer = measurer });
         var run = new MenuRun(headless, preferences, secrets);
         headless.Start(BuildList.HomeIndex);
 

@@ -183,16 +183,24 @@ public sealed class MenuViewTests : MenuTest
         Assert.Equal(["TOKEN/OK", "LOGIN_AUTO/ERROR", "MENU_OPEN/OK"], run.Published);
     }
 
-    [Fact]
-    public void The_register_button_opens_the_site()
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void The_register_button_opens_the_site_or_shows_its_address_when_no_browser_takes_it(bool available, bool openerFails, bool addressShown)
     {
         const string site = "https://www.example.org";
         var run = Keep(MenuRun.Start(server.Host, tolbinUrl: site)).WaitIdle();
+        run.Host.Browser.Available = available;
+        run.Host.Browser.OpenerFails = openerFails;
         run.Click("MenuButton");
 
         run.Click("ButtonRegister");
+        run.WaitFor(() => run.Console.Length > 0 || !openerFails, "the opener's answer");
+        run.Host.Step(2);
 
-        Assert.Equal([site], run.Host.Browser.Opened);
+        Assert.Equal(available ? [site] : [], run.Host.Browser.Opened);
+        Assert.Equal(addressShown ? Settings.RegisterAddressMessage + site : "", run.Console);
         Assert.Equal("SettingsRegister", run.Host.Analytics.Events[^1].Name);
     }
 
