@@ -50,7 +50,7 @@ public sealed class LoginTests : IDisposable
             game.TypeInto("InputUser", Nick);
             game.TypeInto("InputPassword", Password + "x");
             game.Press("ButtonLogin");
-            var console = game.WaitFor("the refusal", Answer, () => game.TextOf("Console") is { Length: > 0 } text ? text : null);
+            var console = game.WaitFor("the refusal", Answer, () => game.TextOf("Console") is { Length: > 0 } text && !text.Contains("Čekám na připojení", StringComparison.Ordinal) ? text : null);
             Assert.Contains("Zkontroluj přezdívku a heslo.", console, StringComparison.Ordinal);
             Assert.Equal(string.Empty, game.TextOf("Nickname"));
             var shot = Shot(game, "menu-error");
