@@ -56,19 +56,8 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => keyUp[(int)key];
 
-    /// <summary>Whether any key is held now.</summary>
-    public bool AnyKey()
-    {
-        for (var i = 1; i < keyHeld.Length; i++)
-        {
-            if (keyHeld[i])
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether any key is held now, or with <paramref name="wentDown"/>, went down this frame.</summary>
+    public bool AnyKey(bool wentDown = false) => Any(wentDown ? keyDown : keyHeld);
 
     public bool GetGamepadButton(GamepadButton button) => padHeld[(int)button];
 
@@ -76,19 +65,8 @@ public sealed class InputState
 
     public bool GetGamepadButtonUp(GamepadButton button) => padUp[(int)button];
 
-    /// <summary>Whether any gamepad button is held now.</summary>
-    public bool AnyGamepadButton()
-    {
-        for (var i = 1; i < padHeld.Length; i++)
-        {
-            if (padHeld[i])
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether any gamepad button is held now, or with <paramref name="wentDown"/>, went down this frame.</summary>
+    public bool AnyGamepadButton(bool wentDown = false) => Any(wentDown ? padDown : padHeld);
 
     internal void Apply(List<InputEvent> events)
     {
@@ -169,6 +147,20 @@ public sealed class InputState
     }
 
     private static bool InRange(int button) => button is >= 0 and < ButtonCount;
+
+    /// <summary>Whether any entry but the first ("none") is set.</summary>
+    private static bool Any(bool[] flags)
+    {
+        for (var i = 1; i < flags.Length; i++)
+        {
+            if (flags[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool IsPadButton(int button) => button > 0 && button < PadButtonCount;
 
