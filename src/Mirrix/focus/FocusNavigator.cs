@@ -308,7 +308,7 @@ public sealed class FocusNavigator : Component
         // A target that went away (a card opened or found) leaves the focus on the one that took its place.
         if (index < 0 && targets.Count > 0)
         {
-            index = Math.Clamp(focusedIndex, 0, targets.Count - 1);
+            index = focusedIndex >= 0 ? Math.Clamp(focusedIndex, 0, targets.Count - 1) : targets.Opening(Runtime.Screen.Height);
         }
 
         focusedIndex = index;
@@ -392,6 +392,7 @@ public sealed class FocusNavigator : Component
         if (landed != null)
         {
             focused = landed;
+            focusedIndex = -1;
             opening = false;
         }
     }

@@ -77,7 +77,11 @@ internal sealed class FocusTargets
         return (((from + step) % items.Count) + items.Count) % items.Count;
     }
 
-    /// <summary>The nearest target whose middle lies in that direction from the middle of <paramref name="from"/>; <paramref name="from"/> itself when there is none.</summary>
+    /// <summary>
+    /// The nearest target whose middle lies in that direction from the middle of <paramref name="from"/>,
+    /// those in line with it (overlapping it across the direction: the rest of a row or column) before any
+    /// other; <paramref name="from"/> itself when there is none.
+    /// </summary>
     public int Toward(int from, Vector2 direction)
     {
         if (from < 0 || from >= items.Count)
@@ -85,24 +89,28 @@ internal sealed class FocusTargets
             return from;
         }
 
-        var origin = items[from].Rect.Center;
+        var origin = items[from].Rect;
         var side = new Vector2(-direction.Y, direction.X);
         var best = from;
+        var bestInLine = false;
         var bestScore = float.MaxValue;
         for (var i = 0; i < items.Count; i++)
         {
-            var offset = items[i].Rect.Center - origin;
+            var rect = items[i].Rect;
+            var offset = rect.Center - origin.Center;
             var ahead = Vector2.Dot(offset, direction);
             if (i == from || ahead <= 1f)
             {
                 continue;
             }
 
+            var inLine = direction.X != 0 ? rect.Y < origin.YMax && rect.YMax > origin.Y : rect.X < origin.XMax && rect.XMax > origin.X;
             var score = ahead + (SidewaysWeight * MathF.Abs(Vector2.Dot(offset, side)));
-            if (score < bestScore)
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
-                bestScore = score;
                 best = i;
+                bestInLine = inLine;
+                bestScore = score;
             }
         }
 
