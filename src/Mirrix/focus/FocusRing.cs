@@ -17,13 +17,16 @@ internal sealed class FocusRing
     public static readonly Color Bright = new(1f, 0.84f, 0.1f);
 
     /// <summary>Canvas units: the dark frame's width, the bright band's width and how far inside the dark frame the band starts.</summary>
-    private const float DarkWidth = 14f;
-    private const float BrightWidth = 7f;
-    private const float BrightInset = 3.5f;
+    private const float DarkWidth = 12f;
+    private const float BrightWidth = 6f;
+    private const float BrightInset = 3f;
 
-    /// <summary>How far from the target the ring stands, and how far further it breathes out, in canvas units.</summary>
-    private const float Gap = 4f;
-    private const float Breath = 5f;
+    /// <summary>
+    /// Where the ring stands, in canvas units from the target's edge (negative: inside), and how far further
+    /// out it breathes. It straddles the edge, so labels close to a field stay readable.
+    /// </summary>
+    private const float Gap = -5f;
+    private const float Breath = 3f;
     private const float BreathSeconds = 1.4f;
 
     private readonly GameObject root;

@@ -79,6 +79,37 @@ public sealed class KeyboardPlayTests : IDisposable
         WaitForBoard(game, 3);
     }
 
+    [WindowFact]
+    public void The_login_menu_opens_fills_submits_and_closes_by_keys()
+    {
+        using var game = Start(online: true);
+        Key(game, "Down");
+        Key(game, "Up");
+        Assert.Equal("MenuButton", Focus(game)?.Name);
+
+        // The menu button answers once the client holds a token.
+        game.WaitFor("the login menu to open", TimeSpan.FromSeconds(15), () =>
+        {
+            Key(game, "Return");
+            return game.IsShown("InputUser") ? "open" : null;
+        });
+        Key(game, "Tab");
+        Assert.Equal("InputUser", Focus(game)?.Name);
+        Xdo.Type("nobody7");
+        Key(game, "Tab");
+        Assert.Equal("InputPassword", Focus(game)?.Name);
+        Xdo.Type("secret-1");
+        game.App.WaitFrames(5);
+        Assert.Equal(("nobody7", "secret-1"), (game.TextOf("InputUser"), game.TextOf("InputPassword")));
+        AssertRing(Shot(game, "menu"), Focus(game)!.Value.Rect);
+
+        Key(game, "Return");
+        game.WaitFor("the refusal", TimeSpan.FromSeconds(15), () => game.TextOf("Console") is { Length: > 0 } text ? text : null);
+        Key(game, "Escape");
+        game.WaitFor("the menu to close", TimeSpan.FromSeconds(5), () => game.IsShown("InputUser") ? null : "closed");
+        Assert.Equal("Home", game.App.Scene());
+    }
+
     public void Dispose()
     {
         try
@@ -145,17 +176,17 @@ public sealed class KeyboardPlayTests : IDisposable
         return game.Pressables().GroupBy(p => p.Name).Where(g => g.Count() == 2).ToDictionary(g => g.Key, g => g.Select(p => p.Rect).ToList());
     }
 
-    /// <summary>The ring's bright band shows all round the focused rectangle, just outside it.</summary>
+    /// <summary>The ring's dark and bright bands show all round the focused rectangle, on its edge.</summary>
     private static void AssertRing(PngImage shot, (int X, int Y, int Width, int Height) rect)
     {
         static bool Bright((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G > 180 && p.B < 90;
         static bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 60 && p.G < 60 && p.B < 90;
         var sides = new[]
         {
-            ("top", rect.X, rect.Y - 20, rect.Width, 20),
-            ("bottom", rect.X, rect.Y + rect.Height, rect.Width, 20),
-            ("left", rect.X - 20, rect.Y, 20, rect.Height),
-            ("right", rect.X + rect.Width, rect.Y, 20, rect.Height),
+            ("top", rect.X, rect.Y - 12, rect.Width, 20),
+            ("bottom", rect.X, rect.Y + rect.Height - 8, rect.Width, 20),
+            ("left", rect.X - 12, rect.Y, 20, rect.Height),
+            ("right", rect.X + rect.Width - 8, rect.Y, 20, rect.Height),
         };
         foreach (var (side, x, y, w, h) in sides)
         {
@@ -173,9 +204,9 @@ public sealed class KeyboardPlayTests : IDisposable
         return game.App.Screenshot(Path.Combine(ShotFolder, name + ".png"));
     }
 
-    private GameWindow Start()
+    private GameWindow Start(bool online = false)
     {
-        var game = GameWindow.Start(folder, "Home", online: false);
+        var game = GameWindow.Start(folder, "Home", online);
         try
         {
             game.WaitForScene("Home");
