@@ -13,8 +13,11 @@ public sealed class FocusBoardTests : IDisposable
 
     private GameObject? Focused => Navigator.Focused;
 
-    [Fact]
-    public void The_first_key_shows_the_ring_on_the_first_card_of_the_left_block_and_the_mouse_hides_it()
+    [Theory]
+    [InlineData("move")]
+    [InlineData("click")]
+    [InlineData("touch")]
+    public void The_first_key_shows_the_ring_on_the_first_card_of_the_left_block_and_the_pointer_hides_it(string how)
     {
         world.StartAtMenu().PlaySet(0);
         Assert.False(Navigator.RingShown);
@@ -27,8 +30,23 @@ public sealed class FocusBoardTests : IDisposable
         Assert.True(Navigator.RingShown);
         AssertRingAround(first.GameObject);
 
-        world.Host.MovePointer(new Vector2(30, 30));
-        world.Host.Step();
+        var empty = new Vector2(640, 40);
+        switch (how)
+        {
+            case "move":
+                world.Host.MovePointer(empty);
+                break;
+            case "click":
+                world.Host.Click(empty);
+                break;
+            default:
+                world.Host.TouchBegin(0, empty);
+                world.Host.Step();
+                world.Host.TouchEnd(0, empty);
+                break;
+        }
+
+        world.Host.Step(2);
         Assert.False(Navigator.RingShown);
 
         Key(Engine.Key.Right);
