@@ -26,6 +26,12 @@ public sealed class FocusNavigator : Component
     /// <summary>Pointer travel, in pixels within a frame, that counts as using the mouse.</summary>
     public const float PointerTravel = 4f;
 
+    /// <summary>
+    /// How often, while a screen still shows where it opens, the opening is looked for again (a board's
+    /// cards arrive one by one). Otherwise the targets are collected only when a key moves or presses.
+    /// </summary>
+    public const float OpeningRecheckSeconds = 0.25f;
+
     public static FocusNavigator? Instance;
 
     private readonly FocusTargets targets = new();
@@ -34,6 +40,8 @@ public sealed class FocusNavigator : Component
     private PlayPreferences? preferences;
     private GameObject? focused;
     private int focusedIndex = -1;
+    private Rect focusedRect;
+    private float openingRecheck;
     private bool opening = true;
     private bool keyboard;
     private bool scanning;
@@ -123,7 +131,7 @@ public sealed class FocusNavigator : Component
 
         if ((keyboard || scanning) && Focused != null && focusedIndex >= 0)
         {
-            ring!.Show(targets[focusedIndex].Rect, new Vector2(Runtime.Screen.Width, Runtime.Screen.Height), Runtime.Time.UnscaledTime);
+            ring!.Show(focusedRect, new Vector2(Runtime.Screen.Width, Runtime.Screen.Height), Runtime.Time.UnscaledTime);
         }
         else
         {
@@ -182,7 +190,7 @@ public sealed class FocusNavigator : Component
         var padA = input.GetGamepadButtonDown(GamepadButton.A);
         var back = input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B);
         var used = move != Vector2.Zero || tab || enter || space || padA || back;
-        if (used || keyboard)
+        if (used || (keyboard && Stale()))
         {
             Refresh();
         }
@@ -269,10 +277,14 @@ public sealed class FocusNavigator : Component
 
     private void Scan(InputState input)
     {
-        Refresh();
         var now = Runtime.Time.UnscaledTime;
         var down = input.AnyKey(wentDown: true) || input.AnyGamepadButton(wentDown: true) || input.GetMouseButtonDown(0) || TouchBegan(input);
         var held = input.AnyKey() || input.AnyGamepadButton() || input.GetMouseButton(0) || TouchHeld(input);
+        var acts = pressing == PressSource.None ? down || held || now >= nextScan : !held;
+        if (acts || Stale())
+        {
+            Refresh();
+        }
         if (pressing == PressSource.None && (down || held))
         {
             pressing = PressSource.Switch;
@@ -299,9 +311,30 @@ public sealed class FocusNavigator : Component
         }
     }
 
+    /// <summary>
+    /// Whether the targets must be collected again: the focused one is gone (or no longer reachable), or the
+    /// screen's opening is due another look. Otherwise only the focused one is located, which is cheap.
+    /// </summary>
+    private bool Stale()
+    {
+        if (opening && (Runtime.Time.UnscaledTime >= openingRecheck || focusedIndex < 0))
+        {
+            return true;
+        }
+
+        if (FocusTargets.Locate(Runtime, Focused, passed) is not { } rect)
+        {
+            return true;
+        }
+
+        focusedRect = rect;
+        return false;
+    }
+
     /// <summary>Collects the targets and keeps the focus on one of them.</summary>
     private void Refresh()
     {
+        openingRecheck = Runtime.Time.UnscaledTime + OpeningRecheckSeconds;
         targets.Collect(Runtime, passed);
         var index = opening ? targets.Opening(Runtime.Screen.Height) : targets.IndexOf(Focused);
 
@@ -311,8 +344,14 @@ public sealed class FocusNavigator : Component
             index = focusedIndex >= 0 ? Math.Clamp(focusedIndex, 0, targets.Count - 1) : targets.Opening(Runtime.Screen.Height);
         }
 
+        SetFocus(index);
+    }
+
+    private void SetFocus(int index)
+    {
         focusedIndex = index;
         focused = index >= 0 ? targets[index].Object : null;
+        focusedRect = index >= 0 ? targets[index].Rect : default;
     }
 
     private void MoveTo(int index)
@@ -320,8 +359,7 @@ public sealed class FocusNavigator : Component
         opening = false;
         if (index >= 0)
         {
-            focusedIndex = index;
-            focused = targets[index].Object;
+            SetFocus(index);
         }
     }
 

@@ -19,6 +19,7 @@ internal sealed class FocusTargets
     private const float SidewaysWeight = 2f;
 
     private readonly List<FocusTarget> items = [];
+    private readonly List<(GameObject Object, Rect Rect)> colliders = [];
 
     public int Count => items.Count;
 
@@ -28,8 +29,10 @@ internal sealed class FocusTargets
     public void Collect(Runtime runtime, HashSet<GameObject> passed)
     {
         items.Clear();
+        colliders.Clear();
         Collect(runtime, runtime.Scenes.Survivors.Roots, passed);
         Collect(runtime, runtime.Scenes.ActiveScene.Roots, passed);
+        AddWorldTargets(runtime, passed);
         Order();
     }
 
@@ -150,6 +153,10 @@ internal sealed class FocusTargets
         return -1;
     }
 
+    /// <summary>Where one object is, when it is still a target (alive, shown, not passed over and reachable by a tap); none otherwise.</summary>
+    public static Rect? Locate(Runtime runtime, GameObject? gameObject, HashSet<GameObject> passed) =>
+        gameObject is { IsDestroyed: false, ActiveInHierarchy: true } && !passed.Contains(gameObject) ? Reachable(runtime, gameObject) : null;
+
     /// <summary>The screen rectangle a world collider covers through the camera, or none when it has no size or lies behind the camera.</summary>
     public static Rect? ColliderRect(Camera camera, BoxCollider collider)
     {
@@ -208,15 +215,52 @@ internal sealed class FocusTargets
             return;
         }
 
-        if (!passed.Contains(gameObject) && Reachable(runtime, gameObject) is { } rect)
+        if (IsControl(gameObject))
         {
-            items.Add(new FocusTarget(gameObject, rect, 0));
+            if (!passed.Contains(gameObject) && Reachable(runtime, gameObject) is { } rect)
+            {
+                items.Add(new FocusTarget(gameObject, rect, 0));
+            }
+        }
+        else if (gameObject.GetComponent<BoxCollider>() is { } collider && runtime.MainCamera is { } camera && ColliderRect(camera, collider) is { } box)
+        {
+            colliders.Add((gameObject, box));
         }
 
         var transform = gameObject.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
         {
             Collect(runtime, transform.GetChild(i).GameObject, passed);
+        }
+    }
+
+    private static bool IsControl(GameObject gameObject) => gameObject.GetComponent<Button>() is { Interactable: true } || gameObject.GetComponent<InputField>() != null;
+
+    /// <summary>
+    /// The world objects a tap at their middle would press. Asking the pointer costs a pass over every
+    /// collider, so it is asked only where another collider's rectangle covers that middle too.
+    /// </summary>
+    private void AddWorldTargets(Runtime runtime, HashSet<GameObject> passed)
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var (gameObject, rect) = colliders[i];
+            var middle = rect.Center;
+            if (passed.Contains(gameObject) || !OnScreen(runtime, middle) || runtime.UiHitTest(middle) != null)
+            {
+                continue;
+            }
+
+            var shared = false;
+            for (var j = 0; j < colliders.Count && !shared; j++)
+            {
+                shared = j != i && colliders[j].Rect.Contains(middle);
+            }
+
+            if (!shared || runtime.WorldHitTest(middle) == gameObject)
+            {
+                items.Add(new FocusTarget(gameObject, rect, 0));
+            }
         }
     }
 
