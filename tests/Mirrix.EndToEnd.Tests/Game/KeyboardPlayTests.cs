@@ -95,12 +95,11 @@ public sealed class KeyboardPlayTests : IDisposable
         });
         Key(game, "Tab");
         Assert.Equal("InputUser", Focus(game)?.Name);
-        Xdo.Type("nobody7");
+        TypeInto(game, "InputUser", "nobody7");
         Key(game, "Tab");
         Assert.Equal("InputPassword", Focus(game)?.Name);
-        Xdo.Type("secret-1");
-        game.App.WaitFrames(5);
-        Assert.Equal(("nobody7", "secret-1"), (game.TextOf("InputUser"), game.TextOf("InputPassword")));
+        TypeInto(game, "InputPassword", "secret-1");
+        Assert.Equal("nobody7", game.TextOf("InputUser"));
         AssertRing(Shot(game, "menu"), Focus(game)!.Value.Rect);
 
         Key(game, "Return");
@@ -160,6 +159,14 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         game.WaitFor($"the scan to reach \"{name}\"", TimeSpan.FromSeconds(30), () => Focus(game) is { } f && f.Name == name && Near(f.Rect, card) ? name : null);
         Key(game, "space");
+    }
+
+    /// <summary>Types into the focused field; xdotool goes on delivering for a moment after it returns, so the text is awaited.</summary>
+    private static void TypeInto(GameWindow game, string field, string text)
+    {
+        Xdo.Type(text);
+        game.WaitFor($"\"{text}\" in {field}", TimeSpan.FromSeconds(5), () => game.TextOf(field) == text ? text : null);
+        game.App.WaitFrames(3);
     }
 
     private static void Key(GameWindow game, string key)
