@@ -112,6 +112,31 @@ public sealed class FocusBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_held_Enter_holds_a_button_down_as_a_finger_would_and_letting_go_clicks_it()
+    {
+        world.StartAtMenu().PlaySet(0);
+        Key(Engine.Key.Tab);
+        for (var i = 0; i < 12 && Focused!.Name != "next"; i++)
+        {
+            Key(Engine.Key.Tab);
+        }
+
+        var next = Focused!;
+        var rest = next.Transform.LocalScale;
+        var clicks = world.SoundNames().Count(n => n == "button");
+        world.Host.HoldKey(Engine.Key.Enter);
+        world.Host.Step(3);
+        Assert.Equal(rest * PressFeedback.HeldScale, next.Transform.LocalScale);
+        Assert.Equal(clicks, world.SoundNames().Count(n => n == "button"));
+
+        world.Host.ReleaseKey(Engine.Key.Enter);
+        world.Host.Step(2);
+        Assert.Equal(rest, next.Transform.LocalScale);
+        Assert.Equal(clicks + 1, world.SoundNames().Count(n => n == "button"));
+        world.Host.RunUntil(() => Director.difficulty == 3, 120, "the next difficulty");
+    }
+
+    [Fact]
     public void Tab_goes_through_every_control_in_reading_order_and_Shift_Tab_back()
     {
         world.StartAtMenu().PlaySet(0);
