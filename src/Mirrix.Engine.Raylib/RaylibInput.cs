@@ -97,28 +97,27 @@ internal sealed class RaylibInput
         for (var i = 0; i < KeyMap.PadButtons.Length; i++)
         {
             var (raylibButton, button) = KeyMap.PadButtons[i];
-            bool held = false, tapped = false;
+            bool pressed = false, held = false;
             for (var pad = 0; pad < MaxPads; pad++)
             {
                 if (Raylib.IsGamepadAvailable(pad))
                 {
+                    pressed |= Raylib.IsGamepadButtonPressed(pad, raylibButton);
                     held |= Raylib.IsGamepadButtonDown(pad, raylibButton);
-                    tapped |= Raylib.IsGamepadButtonPressed(pad, raylibButton);
                 }
             }
 
-            if ((held || tapped) && !padReported[i])
+            // Down on its press, up once no pad holds it any more.
+            if (pressed && !padReported[i])
             {
                 events.Add(InputEvent.GamepadPressed(button));
+                padReported[i] = true;
             }
-
-            if (!held && (padReported[i] || tapped))
+            else if (!held && padReported[i])
             {
-                // A press released again before this poll still counts once.
                 events.Add(InputEvent.GamepadReleased(button));
+                padReported[i] = false;
             }
-
-            padReported[i] = held;
         }
 
         for (var pad = 0; pad < MaxPads; pad++)
