@@ -60,11 +60,9 @@ public sealed class KeyboardPlayTests : IDisposable
             JsonSerializer.Serialize(new Dictionary<string, string> { ["play.switchScanning"] = "true", ["play.scanPaceSeconds"] = "0.5" }));
         using var game = Start();
 
-        game.WaitFor("the focus on Play", TimeSpan.FromSeconds(10), () => Focus(game) is { Name: "Play" } f ? f.Name : null);
-        Key(game, "space");
+        WaitAndPress(game, "Play", null);
         game.WaitForScene("Menu");
-        game.WaitFor("the focus on a thumbnail", TimeSpan.FromSeconds(10), () => Focus(game) is { Name: "Thumb" } f ? f.Name : null);
-        Key(game, "space");
+        WaitAndPress(game, "Thumb", null);
         game.WaitForScene("Game");
         var board = WaitForBoard(game, 2);
         AssertRing(Shot(game, "scanning"), Focus(game)!.Value.Rect);
@@ -154,10 +152,15 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Fail($"The arrows did not bring the focus to \"{name}\" at {card}; it is on {Focus(game)}.");
     }
 
-    /// <summary>Waits for the scan to come to the card and presses the one key.</summary>
-    private static void WaitAndPress(GameWindow game, string name, (int X, int Y, int Width, int Height) card)
+    /// <summary>
+    /// Waits for the scan to arrive at the card and presses the one key at once: only an arrival says the
+    /// focus will stay a whole step, so a focus found already there is let go round once more.
+    /// </summary>
+    private static void WaitAndPress(GameWindow game, string name, (int X, int Y, int Width, int Height)? card)
     {
-        game.WaitFor($"the scan to reach \"{name}\"", TimeSpan.FromSeconds(30), () => Focus(game) is { } f && f.Name == name && Near(f.Rect, card) ? name : null);
+        bool On() => Focus(game) is { } f && f.Name == name && (card is not { } place || Near(f.Rect, place));
+        game.WaitFor($"the scan to leave \"{name}\"", TimeSpan.FromSeconds(30), () => On() ? null : name);
+        game.WaitFor($"the scan to reach \"{name}\"", TimeSpan.FromSeconds(30), () => On() ? name : null);
         Key(game, "space");
     }
 
