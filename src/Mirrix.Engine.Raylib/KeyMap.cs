@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Mirrix.Engine.Window;
 
-/// <summary>Which raylib key is which engine key, and which keys repeat while held (editing keys).</summary>
+/// <summary>
+/// Which raylib key is which engine key, and which keys repeat while held (editing keys); which raylib
+/// gamepad button is which engine button (raylib names them by place: the right face's bottom button is A).
+/// </summary>
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
@@ -26,6 +29,22 @@ internal static class KeyMap
         (KeyboardKey.RightControl, Key.RightControl, false),
         (KeyboardKey.F11, Key.F11, false),
         (KeyboardKey.V, Key.V, false),
+    ];
+
+    public static readonly (Raylib_cs.GamepadButton Raylib, GamepadButton Engine)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DPadRight),
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.A),
+        (Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, GamepadButton.X),
+        (Raylib_cs.GamepadButton.RightFaceUp, GamepadButton.Y),
+        (Raylib_cs.GamepadButton.LeftTrigger1, GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, GamepadButton.Back),
+        (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
     ];
 
     /// <summary>The entry for a raylib key, or -1 for keys the engine does not report.</summary>

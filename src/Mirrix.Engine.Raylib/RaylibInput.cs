@@ -1,18 +1,31 @@
+using System.Numerics;
 using System.Text;
 using Raylib_cs;
 
 namespace Mirrix.Engine.Window;
 
-/// <summary>Reads the window's mouse, touch, keys and typed characters each frame and queues them on the run.</summary>
+/// <summary>
+/// Reads the window's mouse, touch, keys, typed characters and gamepads each frame and queues them on the
+/// run. Every connected gamepad counts as one: a button is held while it is held on any pad, and the stick
+/// is the most deflected left stick.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    /// <summary>Raylib reads up to four pads.</summary>
+    private const int MaxPads = 4;
+
+    /// <summary>Stick changes smaller than this are noise, not worth an event.</summary>
+    private const float StickNoise = 0.02f;
 
     private readonly PointerSample sample = new();
     private readonly PointerMerger pointer = new();
     private readonly List<InputEvent> events = [];
     private readonly StringBuilder typed = new();
     private readonly bool[] reportedDown = new bool[KeyMap.Keys.Length];
+    private readonly bool[] padReported = new bool[KeyMap.PadButtons.Length];
+    private Vector2 stickReported;
 
     /// <summary>F11 went down since the last poll: the window's fullscreen toggle.</summary>
     public bool FullscreenToggled { get; private set; }
@@ -38,6 +51,7 @@ internal sealed class RaylibInput
         pointer.Update(sample, windowHeight, events);
         PollKeys();
         PollText();
+        PollGamepads();
         foreach (var e in events)
         {
             runtime.QueueInput(e);
@@ -74,6 +88,55 @@ internal sealed class RaylibInput
                 events.Add(InputEvent.KeyReleased(key));
                 reportedDown[i] = false;
             }
+        }
+    }
+
+    private void PollGamepads()
+    {
+        var stick = Vector2.Zero;
+        for (var i = 0; i < KeyMap.PadButtons.Length; i++)
+        {
+            var (raylibButton, button) = KeyMap.PadButtons[i];
+            bool pressed = false, held = false;
+            for (var pad = 0; pad < MaxPads; pad++)
+            {
+                if (Raylib.IsGamepadAvailable(pad))
+                {
+                    pressed |= Raylib.IsGamepadButtonPressed(pad, raylibButton);
+                    held |= Raylib.IsGamepadButtonDown(pad, raylibButton);
+                }
+            }
+
+            // Down on its press, up once no pad holds it any more.
+            if (pressed && !padReported[i])
+            {
+                events.Add(InputEvent.GamepadPressed(button));
+                padReported[i] = true;
+            }
+            else if (!held && padReported[i])
+            {
+                events.Add(InputEvent.GamepadReleased(button));
+                padReported[i] = false;
+            }
+        }
+
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad))
+            {
+                // Raylib's y grows downwards; the engine's grows upwards.
+                var deflection = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                if (deflection.LengthSquared() > stick.LengthSquared())
+                {
+                    stick = deflection;
+                }
+            }
+        }
+
+        if (Vector2.Distance(stick, stickReported) > StickNoise || (stick == Vector2.Zero && stickReported != Vector2.Zero))
+        {
+            events.Add(InputEvent.Stick(stick));
+            stickReported = stick;
         }
     }
 

@@ -35,4 +35,16 @@ public sealed class InputMappingTests
         Assert.Equal(Key.Enter, KeyMap.Keys[KeyMap.IndexOf(Raylib_cs.KeyboardKey.KpEnter)].Engine);
         Assert.Equal(-1, KeyMap.IndexOf(Raylib_cs.KeyboardKey.F1));
     }
+
+    [Fact]
+    public void Every_engine_gamepad_button_has_one_raylib_button_A_below_and_B_to_the_right()
+    {
+        var mapped = KeyMap.PadButtons.Select(b => b.Engine).ToList();
+
+        Assert.Equal(Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).Order(), mapped.Order());
+        Assert.Equal(mapped.Count, KeyMap.PadButtons.Select(b => b.Raylib).Distinct().Count());
+        Assert.Contains((Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.A), KeyMap.PadButtons);
+        Assert.Contains((Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.B), KeyMap.PadButtons);
+        Assert.Contains((Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DPadUp), KeyMap.PadButtons);
+    }
 }

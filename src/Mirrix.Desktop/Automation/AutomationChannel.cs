@@ -12,6 +12,7 @@ namespace Mirrix.Desktop.Automation;
 /// "watch NAME" arms a watch on the objects of that name and answers at once ("ok" and how many);
 /// "turned" waits for the first frame presented since in which one of them is drawn narrower (a card
 /// has begun to turn) and answers its number and times (see <see cref="FrameWatch"/>), or "none".
+/// "focus" answers the object the keyboard or switch focus is on, as a pressables row, or "none".
 /// </summary>
 internal sealed class AutomationChannel
 {
@@ -130,6 +131,11 @@ internal sealed class AutomationChannel
             case AutomationCommands.Turned:
                 waiting = true;
                 awaitingTurn = true;
+                break;
+            case AutomationCommands.Focus:
+                Answer(FocusNavigator.Instance?.Focused is { } focused && ObjectLocator.ScreenRect(runtime, focused) is { } place
+                    ? focused.Name + " " + ObjectLocator.Format(place, runtime.Screen.Height)
+                    : AutomationCommands.None);
                 break;
             case AutomationCommands.Quit:
                 Answer(AutomationCommands.Ok);

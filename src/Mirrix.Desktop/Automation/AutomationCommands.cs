@@ -14,10 +14,13 @@ internal static class AutomationCommands
     public const string Frame = "frame";
     public const string Watch = "watch";
     public const string Turned = "turned";
+
+    /// <summary>The object the keyboard, gamepad or switch focus is on, as a pressables row, or none.</summary>
+    public const string Focus = "focus";
     public const string Quit = "quit";
 
     /// <summary>Every command with its argument, for the answer to an unknown one.</summary>
-    public const string Summary = $"{Rect} NAME, {Pressables}, {Text} NAME, {Screenshot} PATH, {Scene}, {Frame}, {Watch} NAME, {Turned}, {Quit}";
+    public const string Summary = $"{Rect} NAME, {Pressables}, {Text} NAME, {Screenshot} PATH, {Scene}, {Frame}, {Watch} NAME, {Turned}, {Focus}, {Quit}";
 
     /// <summary>The answer when there is nothing of that name (or no turn).</summary>
     public const string None = "none";

@@ -13,11 +13,16 @@ public enum InputEventKind
     TouchDown,
     TouchMove,
     TouchUp,
+    GamepadButtonDown,
+    GamepadButtonUp,
+    GamepadStick,
 }
 
 /// <summary>
 /// Something the player did, as a host reports it. Events are queued and applied together at the next
-/// frame boundary. Positions are screen pixels from the bottom-left corner, y upwards.
+/// frame boundary. Positions are screen pixels from the bottom-left corner, y upwards. Gamepad events
+/// carry their <see cref="GamepadButton"/> in <see cref="Button"/>; a stick event carries the left stick's
+/// deflection (-1..1 each way, y upwards) in <see cref="Position"/>.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, int Button = 0, Key Key = Key.None, string? Text = null)
 {
@@ -38,4 +43,10 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent TouchMoved(int finger, Vector2 position) => new(InputEventKind.TouchMove, position, finger);
 
     public static InputEvent TouchEnded(int finger, Vector2 position) => new(InputEventKind.TouchUp, position, finger);
+
+    public static InputEvent GamepadPressed(GamepadButton button) => new(InputEventKind.GamepadButtonDown, Button: (int)button);
+
+    public static InputEvent GamepadReleased(GamepadButton button) => new(InputEventKind.GamepadButtonUp, Button: (int)button);
+
+    public static InputEvent Stick(Vector2 deflection) => new(InputEventKind.GamepadStick, deflection);
 }

@@ -4,13 +4,15 @@ using System.Text;
 namespace Mirrix.Engine;
 
 /// <summary>
-/// The input of the current frame: pointer, mouse buttons, touches, keys and typed characters.
+/// The input of the current frame: pointer, mouse buttons, touches, keys, typed characters and the
+/// gamepad (every connected pad read as one: its buttons and left stick).
 /// "Went down this frame" flags hold for exactly the frame in which the events were applied.
 /// </summary>
 public sealed class InputState
 {
     private const int ButtonCount = 3;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     private readonly bool[] buttonHeld = new bool[ButtonCount];
     private readonly bool[] buttonDown = new bool[ButtonCount];
@@ -18,6 +20,9 @@ public sealed class InputState
     private readonly bool[] keyHeld = new bool[KeyCount];
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly bool[] keyUp = new bool[KeyCount];
+    private readonly bool[] padHeld = new bool[PadButtonCount];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padUp = new bool[PadButtonCount];
     private readonly List<Touch> touches = [];
     private readonly List<int> endsNextFrame = [];
     private readonly StringBuilder typed = new();
@@ -30,6 +35,9 @@ public sealed class InputState
     public bool MousePresent { get; set; } = true;
 
     public int TouchCount => touches.Count;
+
+    /// <summary>The gamepad's left stick, -1..1 on each axis, x to the right and y upwards.</summary>
+    public Vector2 LeftStick { get; private set; }
 
     /// <summary>Characters typed this frame, in order, any script.</summary>
     public string TypedText => typedText;
@@ -48,12 +56,26 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => keyUp[(int)key];
 
+    /// <summary>Whether any key is held now, or with <paramref name="wentDown"/>, went down this frame.</summary>
+    public bool AnyKey(bool wentDown = false) => Any(wentDown ? keyDown : keyHeld);
+
+    public bool GetGamepadButton(GamepadButton button) => padHeld[(int)button];
+
+    public bool GetGamepadButtonDown(GamepadButton button) => padDown[(int)button];
+
+    public bool GetGamepadButtonUp(GamepadButton button) => padUp[(int)button];
+
+    /// <summary>Whether any gamepad button is held now, or with <paramref name="wentDown"/>, went down this frame.</summary>
+    public bool AnyGamepadButton(bool wentDown = false) => Any(wentDown ? padDown : padHeld);
+
     internal void Apply(List<InputEvent> events)
     {
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
         Array.Clear(keyDown);
         Array.Clear(keyUp);
+        Array.Clear(padDown);
+        Array.Clear(padUp);
         AgeTouches();
         typed.Clear();
 
@@ -85,6 +107,17 @@ public sealed class InputState
                 case InputEventKind.Text:
                     typed.Append(e.Text);
                     break;
+                case InputEventKind.GamepadButtonDown when IsPadButton(e.Button):
+                    padDown[e.Button] |= !padHeld[e.Button];
+                    padHeld[e.Button] = true;
+                    break;
+                case InputEventKind.GamepadButtonUp when IsPadButton(e.Button):
+                    padHeld[e.Button] = false;
+                    padUp[e.Button] = true;
+                    break;
+                case InputEventKind.GamepadStick:
+                    LeftStick = Vector2.Clamp(e.Position, -Vector2.One, Vector2.One);
+                    break;
                 case InputEventKind.TouchDown:
                     SetTouch(e.Button, e.Position, TouchPhase.Began);
                     break;
@@ -106,12 +139,30 @@ public sealed class InputState
     {
         Array.Clear(buttonHeld);
         Array.Clear(keyHeld);
+        Array.Clear(padHeld);
+        LeftStick = Vector2.Zero;
         touches.Clear();
         endsNextFrame.Clear();
         Apply([]);
     }
 
     private static bool InRange(int button) => button is >= 0 and < ButtonCount;
+
+    /// <summary>Whether any entry but the first ("none") is set.</summary>
+    private static bool Any(bool[] flags)
+    {
+        for (var i = 1; i < flags.Length; i++)
+        {
+            if (flags[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsPadButton(int button) => button > 0 && button < PadButtonCount;
 
     private void AgeTouches()
     {

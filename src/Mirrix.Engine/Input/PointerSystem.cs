@@ -14,6 +14,9 @@ namespace Mirrix.Engine;
 /// A press never reaches past a scene load: a pointer held down across a load is forgotten until it is
 /// released, and the second tap of a double tap whose first tap loaded the scene is ignored (a board's
 /// back button and the grid's home button share their place).
+/// A keyboard, gamepad or switch presses a chosen object the same way (<see cref="PressTarget"/>): its
+/// handlers hear the same down, up and press as from a tap on it. While suspended, the pointer reaches
+/// nothing (switch scanning routes every tap to the focused object itself).
 /// </summary>
 internal sealed class PointerSystem(Runtime runtime)
 {
@@ -23,7 +26,12 @@ internal sealed class PointerSystem(Runtime runtime)
     /// <summary>How far apart, in screen pixels, the two taps of a double tap may land.</summary>
     public const float DoubleTapSlop = 32f;
 
+    /// <summary>The pointer id handlers see for a press by key, gamepad or switch.</summary>
+    public const int KeyPointerId = -2;
+
     private readonly List<PointerState> pointers = [];
+    private readonly PointerState keyPointer = new();
+    private bool suspended;
     private GameObject? worldOver;
     private int loads;
     private int lastPressLoad;
@@ -35,8 +43,39 @@ internal sealed class PointerSystem(Runtime runtime)
     /// <summary>The interface element under the hovering point this frame.</summary>
     public GameObject? HoveredUi { get; private set; }
 
+    /// <summary>Whether the pointer reaches nothing; a change forgets every press held.</summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            if (value == suspended)
+            {
+                return;
+            }
+
+            suspended = value;
+            for (var i = 0; i < pointers.Count; i++)
+            {
+                var state = pointers[i];
+                state.Pressed = state.Stale = false;
+                state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
+            }
+
+            Hover(null);
+        }
+    }
+
+    /// <summary>Whether a press by key is held (between <see cref="PressTarget"/> and <see cref="ReleaseTarget"/>).</summary>
+    public bool IsKeyPressing => keyPointer.Pressed;
+
     public void Process()
     {
+        if (suspended)
+        {
+            return;
+        }
+
         var input = Runtime.Input;
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -79,9 +118,81 @@ internal sealed class PointerSystem(Runtime runtime)
         Hover(hover);
     }
 
+    /// <summary>
+    /// Presses an object as a tap on it would: an interface element hears its pointer down now and its up
+    /// (a button's click) at <see cref="ReleaseTarget"/>, focusing the input field it belongs to or leaving
+    /// the field that had the focus; a world object hears its press now. A key press still held is released first.
+    /// </summary>
+    public void PressTarget(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ReleaseTarget();
+        if (!IsLive(target))
+        {
+            return;
+        }
+
+        var down = FindHandler<IPointerDownHandler>(target);
+        var up = FindHandler<IPointerUpHandler>(target);
+        var field = target.GetComponentInParent<InputField>();
+        Runtime.Ui.Focus(field);
+        if (down == null && up == null && field == null)
+        {
+            Send(target, PointerEvent.Press, null);
+            return;
+        }
+
+        var position = UiLayout.ScreenRectOf(target)?.Center ?? Vector2.Zero;
+        var state = keyPointer;
+        state.Pressed = true;
+        state.Stale = false;
+        state.Position = position;
+        state.DownTarget = down;
+        state.UpTarget = up;
+        state.DragTarget = null;
+        state.CurrentHit = target;
+        var data = state.Data;
+        data.PointerId = KeyPointerId;
+        data.Position = data.PressPosition = position;
+        data.Delta = Vector2.Zero;
+        data.CurrentHit = target;
+        if (IsLive(down))
+        {
+            Send(down!, PointerEvent.Down, data);
+        }
+    }
+
+    /// <summary>Lets go of the press by key: the element pressed hears its up while it is still there (a button clicks).</summary>
+    public void ReleaseTarget()
+    {
+        var state = keyPointer;
+        if (!state.Pressed)
+        {
+            return;
+        }
+
+        var target = state.UpTarget;
+        var hit = state.CurrentHit;
+        var stale = state.Stale;
+        state.Pressed = state.Stale = false;
+        state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
+        if (stale || !IsLive(target))
+        {
+            return;
+        }
+
+        state.Data.CurrentHit = IsLive(hit) ? hit : null;
+        Send(target!, PointerEvent.Up, state.Data);
+    }
+
     /// <summary>Whether a pointer that went down on the button is held over it now.</summary>
     public bool IsPressing(Button button)
     {
+        if (keyPointer.Pressed && keyPointer.DownTarget == button.GameObject && button.IsUnder(keyPointer.CurrentHit))
+        {
+            return true;
+        }
+
         for (var i = 0; i < pointers.Count; i++)
         {
             var state = pointers[i];
@@ -97,6 +208,11 @@ internal sealed class PointerSystem(Runtime runtime)
     /// <summary>Whether a pointer that went down on the button is still down, wherever it is now.</summary>
     public bool IsHolding(Button button)
     {
+        if (keyPointer.Pressed && keyPointer.DownTarget == button.GameObject)
+        {
+            return true;
+        }
+
         for (var i = 0; i < pointers.Count; i++)
         {
             if (pointers[i].Pressed && pointers[i].DownTarget == button.GameObject)
@@ -116,6 +232,12 @@ internal sealed class PointerSystem(Runtime runtime)
         loads++;
         worldOver = null;
         HoveredUi = null;
+        if (keyPointer.Pressed)
+        {
+            keyPointer.Stale = true;
+            keyPointer.DownTarget = keyPointer.UpTarget = keyPointer.DragTarget = keyPointer.CurrentHit = null;
+        }
+
         for (var i = 0; i < pointers.Count; i++)
         {
             var state = pointers[i];
@@ -353,7 +475,8 @@ internal sealed class PointerSystem(Runtime runtime)
         }
     }
 
-    private GameObject? WorldHit(Vector2 screen)
+    /// <summary>The collider drawn topmost under a screen point, or none.</summary>
+    public GameObject? WorldHit(Vector2 screen)
     {
         var camera = Runtime.MainCamera;
         if (camera == null)

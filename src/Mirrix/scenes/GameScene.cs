@@ -46,6 +46,7 @@ internal static class GameScene
         BoardProgress.Build(canvas);
         var back = SceneKit.ImageButton(canvas, "ButtonBack", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), null);
         var backComponent = back.GameObject.AddComponent<ButtonBack>();
+        back.GameObject.AddComponent<FocusBack>();
         back.GameObject.AddComponent<PressFeedback>().withSound = false;
         back.Clicked += sound.Button;
         back.Clicked += backComponent.Clicked;

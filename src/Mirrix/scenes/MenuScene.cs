@@ -31,6 +31,7 @@ internal static class MenuScene
         var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var home = SceneKit.ImageButton(canvas, "ButtonHome", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), resources.LoadSprite("Sprites/Mirrix/ButtonHome"));
         home.GameObject.AddComponent<PressFeedback>();
+        home.GameObject.AddComponent<FocusBack>();
         home.Clicked += () => scene.Runtime.Scenes.LoadScene(homeIndex);
         SceneFade.Add(scene);
     }
