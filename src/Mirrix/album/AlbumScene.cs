@@ -14,9 +14,10 @@ internal static class AlbumScene
     {
         var resources = scene.Runtime.Resources;
         SceneKit.Camera(scene, new Color(0.98f, 0.93f, 0.82f));
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var home = SceneKit.ImageButton(canvas, "ButtonHome", new Vector2(0, 1), new Vector2(80, -80), new Vector2(120, 120), resources.LoadSprite("Sprites/Mirrix/ButtonHome"));
         home.GameObject.AddComponent<PressFeedback>();
+        home.GameObject.AddComponent<FocusBack>();
         home.Clicked += () => scene.Runtime.Scenes.LoadScene(homeIndex);
 
         var title = SceneKit.Element(canvas, "AlbumTitle", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(700, 80));
@@ -33,5 +34,6 @@ internal static class AlbumScene
         album.page = page;
         album.place = resources.LoadSprite("Sprites/Mirrix/StickerPlace");
         album.voice = album.GameObject.AddComponent<AudioSource>();
+        SceneFade.Add(scene);
     }
 }

@@ -49,9 +49,18 @@ internal sealed class FocusTargets
         return -1;
     }
 
-    /// <summary>Where a screen opens: the first target in reading order below the corner band, else the first; -1 for none.</summary>
+    /// <summary>
+    /// Where a screen opens: the target marked <see cref="FocusStart"/>, else the first in reading order below the
+    /// corner band, else the first; -1 for none.
+    /// </summary>
     public int Opening(float screenHeight)
     {
+        var marked = FirstWith<FocusStart>();
+        if (marked >= 0)
+        {
+            return marked;
+        }
+
         var below = screenHeight * (1f - CornerBand);
         for (var i = 0; i < items.Count; i++)
         {

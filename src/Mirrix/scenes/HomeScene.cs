@@ -36,6 +36,7 @@ internal static class HomeScene
         SceneKit.AddImage(logo, resources.LoadSprite("Sprites/Tolbin/Logo")).RaycastTarget = false;
         var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
         play.GameObject.AddComponent<PressFeedback>();
+        play.GameObject.AddComponent<FocusStart>();
         play.Clicked += () => scene.Runtime.Scenes.LoadScene(menuIndex);
         var album = SceneKit.ImageButton(canvas, "ButtonAlbum", new Vector2(0.5f, 0.5f), new Vector2(-250, -200), new Vector2(150, 150), resources.LoadSprite("Sprites/Mirrix/ButtonAlbum"));
         album.GameObject.AddComponent<PressFeedback>();
