@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
         Sounds = new RecordingAudioDevice();
         Analytics = new MemoryAnalyticsSink();
         Browser = new RecordingBrowser();
+        Window = new RecordingAppWindow();
         var services = new RuntimeServices
         {
             Log = log,
@@ -43,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
             Browser = Browser,
             TimeZone = options.TimeZone ?? new FixedTimeZone(TimeZoneInfo.Utc),
             Audio = Sounds,
+            Window = Window,
             Random = options.Random ?? new SharedRandom(),
             Platform = options.Platform,
             DataFolder = dataFolder,
@@ -60,6 +62,8 @@ public sealed class HeadlessHost : IDisposable
     public MemoryAnalyticsSink Analytics { get; }
 
     public RecordingBrowser Browser { get; }
+
+    public RecordingAppWindow Window { get; }
 
     public float FrameTime { get; set; }
 
