@@ -28,6 +28,13 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--corner", var cornerFolder])
+        {
+            CornerArt.Write(Path.GetFullPath(cornerFolder));
+            Console.WriteLine("drew the parents' corner into " + cornerFolder);
+            return 0;
+        }
+
         if (args is ["--icon", var iconFolder])
         {
             AppIcon.Write(Path.GetFullPath(iconFolder));
@@ -41,6 +48,7 @@ public static class Program
             Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
             Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
             Console.Error.WriteLine("       Mirrix.AssetGen --icon <folder>   (the program's icon: SVG, PNG sizes, .ico, .icns)");
+            Console.Error.WriteLine("       Mirrix.AssetGen --corner <resources folder>   (the parents' corner)");
             return 2;
         }
 
