@@ -10,6 +10,7 @@ public static class BuildList
     public const int HomeIndex = 1;
     public const int MenuIndex = 2;
     public const int ControllerIndex = 4;
+    public const int CornerIndex = 5;
 
     /// <summary>The scenes for these deployment settings (network services off when none are given).</summary>
     public static IReadOnlyList<SceneDefinition> Create(GameSettings? settings = null) => Create(Task.FromResult(settings ?? new GameSettings()));
@@ -25,5 +26,6 @@ public static class BuildList
         MenuScene.Create(HomeIndex),
         GameScene.Create(),
         ControllerScene.Create(),
+        CornerScene.Create(HomeIndex),
     ];
 }
