@@ -18,7 +18,7 @@ public static class CornerArt
     /// <summary>The plates by file name: width, height, corner radius.</summary>
     public static readonly IReadOnlyList<(string Name, int Width, int Height, int Radius)> Plates =
     [
-        ("Panel", 1200, 560, 32),
+        ("Panel", 1200, 540, 32),
         ("Dialog", 640, 300, 32),
         ("Pill180", 180, 56, 28),
         ("Pill130", 130, 56, 28),

@@ -9,9 +9,9 @@ internal static class CornerGate
     private const int RingDots = 12;
     private const float RingRadius = 48f;
 
-    public static HoldGate Build(GameObject canvas, int cornerIndex)
+    public static HoldGate Build(SceneContent scene, GameObject canvas, int cornerIndex)
     {
-        var resources = canvas.Runtime!.Resources;
+        var resources = scene.Runtime.Resources;
         var button = SceneKit.ImageButton(canvas, "ButtonGrownUp", new Vector2(0, 1), new Vector2(66, -66), new Vector2(72, 72), resources.LoadSprite("Sprites/Corner/ButtonGrownUp"));
         var gate = button.GameObject.AddComponent<HoldGate>();
         var dot = resources.LoadSprite("Sprites/Corner/Dot");
@@ -26,8 +26,7 @@ internal static class CornerGate
             gate.ring.Add(image);
         }
 
-        var runtime = canvas.Runtime;
-        gate.Opened += () => runtime.Scenes.LoadScene(cornerIndex);
+        gate.Opened += () => scene.Runtime.Scenes.LoadScene(cornerIndex);
         return gate;
     }
 }

@@ -12,8 +12,8 @@ internal static class CornerScene
 {
     public const string Name = "Corner";
 
-    private const float RowStep = 72f;
-    private const float FirstRow = 185f;
+    private const float RowStep = 64f;
+    private const float FirstRow = 176f;
     private const float Column = 295f;
 
     private static readonly Color Page = new(0.36f, 0.47f, 0.58f);
@@ -38,44 +38,44 @@ internal static class CornerScene
 
         Label(canvas, "CornerTitle", "corner.title", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 70), 44, Color.White, TextAnchor.MiddleCenter);
 
-        var panel = SceneKit.Element(canvas, "CornerPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1200, 560));
+        var panel = SceneKit.Element(canvas, "CornerPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1200, 540));
         SceneKit.AddImage(panel, resources.LoadSprite("Sprites/Corner/Panel"), new Color(1f, 1f, 1f, 0.97f)).RaycastTarget = false;
 
         var sound = Section(panel, "CornerSound", -Column, "corner.sound");
-        Slider(sound, "CornerMusic", 0, "corner.music", PlayPreferences.MusicVolumeKey, 0f, 1f, 0.1f, p => p.MusicVolume, (p, v) => p.MusicVolume = v, CornerFormat.Percent);
-        Slider(sound, "CornerEffects", 1, "corner.effects", PlayPreferences.EffectsVolumeKey, 0f, 1f, 0.1f, p => p.EffectsVolume, (p, v) => p.EffectsVolume = v, CornerFormat.Percent);
-        Slider(sound, "CornerVoice", 2, "corner.voice", PlayPreferences.VoiceVolumeKey, 0f, 1f, 0.1f, p => p.VoiceVolume, (p, v) => p.VoiceVolume = v, CornerFormat.Percent);
-        Toggle(sound, "CornerSpokenNames", 3, "corner.spokenNames", PlayPreferences.SpokenNamesKey, p => p.SpokenNames, (p, v) => p.SpokenNames = v);
-        Language(sound, 4);
+        Slider(resources, sound, "CornerMusic", 0, "corner.music", PlayPreferences.MusicVolumeKey, 0f, 1f, 0.1f, p => p.MusicVolume, (p, v) => p.MusicVolume = v, CornerFormat.Percent);
+        Slider(resources, sound, "CornerEffects", 1, "corner.effects", PlayPreferences.EffectsVolumeKey, 0f, 1f, 0.1f, p => p.EffectsVolume, (p, v) => p.EffectsVolume = v, CornerFormat.Percent);
+        Slider(resources, sound, "CornerVoice", 2, "corner.voice", PlayPreferences.VoiceVolumeKey, 0f, 1f, 0.1f, p => p.VoiceVolume, (p, v) => p.VoiceVolume = v, CornerFormat.Percent);
+        Toggle(resources, sound, "CornerSpokenNames", 3, "corner.spokenNames", PlayPreferences.SpokenNamesKey, p => p.SpokenNames, (p, v) => p.SpokenNames = v);
+        Language(resources, sound, 4);
         var window = scene.Runtime.Window;
-        Toggle(sound, "CornerFullscreen", 5, "corner.fullscreen", PlayPreferences.FullscreenKey, p => p.Fullscreen, (p, v) =>
+        Toggle(resources, sound, "CornerFullscreen", 5, "corner.fullscreen", PlayPreferences.FullscreenKey, p => p.Fullscreen, (p, v) =>
         {
             p.Fullscreen = v;
             window.Fullscreen = v;
         });
 
         var play = Section(panel, "CornerPlay", Column, "corner.play");
-        Slider(play, "CornerPeek", 0, "corner.peek", PlayPreferences.PeekSecondsKey, 0f, 5f, 1f, p => p.PeekSeconds, (p, v) => p.PeekSeconds = v, CornerFormat.SecondsOrOff);
-        Slider(play, "CornerMismatch", 1, "corner.mismatch", PlayPreferences.MismatchLookSecondsKey, 0.5f, 3f, 0.5f, p => p.MismatchLookSeconds, (p, v) => p.MismatchLookSeconds = v, CornerFormat.Seconds);
-        Toggle(play, "CornerAdaptive", 2, "corner.adaptive", PlayPreferences.AdaptiveDifficultyKey, p => p.AdaptiveDifficulty, (p, v) => p.AdaptiveDifficulty = v);
-        Toggle(play, "CornerScanning", 3, "corner.scanning", PlayPreferences.SwitchScanningKey, p => p.SwitchScanning, (p, v) => p.SwitchScanning = v);
-        Slider(play, "CornerScanPace", 4, "corner.scanPace", PlayPreferences.ScanPaceSecondsKey, 0.5f, 5f, 0.5f, p => p.ScanPaceSeconds, (p, v) => p.ScanPaceSeconds = v, CornerFormat.Seconds);
+        Slider(resources, play, "CornerPeek", 0, "corner.peek", PlayPreferences.PeekSecondsKey, 0f, 5f, 1f, p => p.PeekSeconds, (p, v) => p.PeekSeconds = v, CornerFormat.SecondsOrOff);
+        Slider(resources, play, "CornerMismatch", 1, "corner.mismatch", PlayPreferences.MismatchLookSecondsKey, 0.5f, 3f, 0.5f, p => p.MismatchLookSeconds, (p, v) => p.MismatchLookSeconds = v, CornerFormat.Seconds);
+        Toggle(resources, play, "CornerAdaptive", 2, "corner.adaptive", PlayPreferences.AdaptiveDifficultyKey, p => p.AdaptiveDifficulty, (p, v) => p.AdaptiveDifficulty = v);
+        Toggle(resources, play, "CornerScanning", 3, "corner.scanning", PlayPreferences.SwitchScanningKey, p => p.SwitchScanning, (p, v) => p.SwitchScanning = v);
+        Slider(resources, play, "CornerScanPace", 4, "corner.scanPace", PlayPreferences.ScanPaceSecondsKey, 0.5f, 5f, 0.5f, p => p.ScanPaceSeconds, (p, v) => p.ScanPaceSeconds = v, CornerFormat.Seconds);
 
-        var resetButton = Pill(panel, "CornerReset", "Pill340", new Vector2(-200, -235), new Vector2(340, 64), Warning, "corner.reset", 28);
-        var quit = Pill(panel, "CornerQuit", "Pill240", new Vector2(230, -235), new Vector2(240, 64), Secondary, "corner.quit", 28);
+        var resetButton = Pill(resources, panel, "CornerReset", "Pill340", new Vector2(-200, -215), new Vector2(340, 64), Warning, "corner.reset", 28);
+        var quit = Pill(resources, panel, "CornerQuit", "Pill240", new Vector2(230, -215), new Vector2(240, 64), Secondary, "corner.quit", 28);
         quit.Clicked += window.Quit;
 
         var status = Label(canvas, "CornerStatus", string.Empty, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(900, 40), 26, Color.White, TextAnchor.MiddleCenter);
         var reset = canvas.AddComponent<ProgressReset>();
         reset.open = resetButton;
         reset.status = status;
-        Dialog(canvas, reset);
+        Dialog(resources, canvas, reset);
     }
 
     private static GameObject Section(GameObject panel, string name, float x, string titleKey)
     {
-        var section = SceneKit.Element(panel, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(570, 560));
-        Label(section, name + "Title", titleKey, new Vector2(0.5f, 0.5f), new Vector2(0, 245), new Vector2(570, 50), 32, Accent, TextAnchor.MiddleLeft);
+        var section = SceneKit.Element(panel, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(570, 540));
+        Label(section, name + "Title", titleKey, new Vector2(0.5f, 0.5f), new Vector2(0, 232), new Vector2(570, 50), 32, Accent, TextAnchor.MiddleLeft);
         return section;
     }
 
@@ -84,11 +84,10 @@ internal static class CornerScene
     private static void RowLabel(GameObject section, string name, int row, string key) =>
         Label(section, name + "Label", key, new Vector2(0.5f, 0.5f), Row(row, -155), new Vector2(260, 64), 25, Ink, TextAnchor.MiddleLeft);
 
-    private static void Slider(GameObject section, string name, int row, string labelKey, string key, float min, float max, float step,
+    private static void Slider(ResourceStore resources, GameObject section, string name, int row, string labelKey, string key, float min, float max, float step,
         Func<PlayPreferences, float> read, Action<PlayPreferences, float> write, Func<string, float, string> format)
     {
-        var resources = section.Runtime!.Resources;
-        RowLabel(section, name, row, labelKey);
+                RowLabel(section, name, row, labelKey);
         var minus = SceneKit.ImageButton(section, name + "Minus", new Vector2(0.5f, 0.5f), Row(row, 5), new Vector2(56, 56), resources.LoadSprite("Sprites/Corner/Minus"));
         var plus = SceneKit.ImageButton(section, name + "Plus", new Vector2(0.5f, 0.5f), Row(row, 257), new Vector2(56, 56), resources.LoadSprite("Sprites/Corner/Plus"));
         minus.GameObject.AddComponent<PressFeedback>();
@@ -124,10 +123,10 @@ internal static class CornerScene
         }
     }
 
-    private static void Toggle(GameObject section, string name, int row, string labelKey, string key, Func<PlayPreferences, bool> read, Action<PlayPreferences, bool> write)
+    private static void Toggle(ResourceStore resources, GameObject section, string name, int row, string labelKey, string key, Func<PlayPreferences, bool> read, Action<PlayPreferences, bool> write)
     {
         RowLabel(section, name, row, labelKey);
-        var button = SceneKit.ImageButton(section, name, new Vector2(0.5f, 0.5f), Row(row, 131), new Vector2(180, 56), section.Runtime!.Resources.LoadSprite("Sprites/Corner/Pill180"));
+        var button = SceneKit.ImageButton(section, name, new Vector2(0.5f, 0.5f), Row(row, 131), new Vector2(180, 56), resources.LoadSprite("Sprites/Corner/Pill180"));
         button.GameObject.AddComponent<PressFeedback>();
         var text = SceneKit.AddText(SceneKit.Element(button.GameObject, name + "State", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 50)), string.Empty, 26, Color.White);
         var toggle = button.GameObject.AddComponent<CornerToggle>();
@@ -137,37 +136,36 @@ internal static class CornerScene
         toggle.stateText = text;
         toggle.plate = button.GetComponent<Image>();
         toggle.onColor = Accent;
-        toggle.offColor = new Color(0.62f, 0.66f, 0.72f);
+        toggle.offColor = new Color(0.52f, 0.57f, 0.64f);
     }
 
-    private static void Language(GameObject section, int row)
+    private static void Language(ResourceStore resources, GameObject section, int row)
     {
         RowLabel(section, "CornerLanguage", row, "corner.language");
-        var czech = Pill(section, "CornerCzech", "Pill130", Row(row, 66), new Vector2(130, 56), Color.White, "corner.czech", 25);
-        var english = Pill(section, "CornerEnglish", "Pill130", Row(row, 218), new Vector2(130, 56), Color.White, "corner.english", 25);
+        var czech = Pill(resources, section, "CornerCzech", "Pill130", Row(row, 66), new Vector2(130, 56), Color.White, "corner.czech", 25);
+        var english = Pill(resources, section, "CornerEnglish", "Pill130", Row(row, 218), new Vector2(130, 56), Color.White, "corner.english", 25);
         var choice = section.CreateChild("CornerLanguage").AddComponent<LanguageChoice>();
         choice.czech = czech;
         choice.english = english;
         choice.chosenColor = Accent;
-        choice.otherColor = new Color(0.62f, 0.66f, 0.72f);
+        choice.otherColor = new Color(0.52f, 0.57f, 0.64f);
     }
 
-    private static void Dialog(GameObject canvas, ProgressReset reset)
+    private static void Dialog(ResourceStore resources, GameObject canvas, ProgressReset reset)
     {
-        var resources = canvas.Runtime!.Resources;
-        var shade = SceneKit.Stretched(canvas, "CornerResetDialog");
+                var shade = SceneKit.Stretched(canvas, "CornerResetDialog");
         SceneKit.AddImage(shade, null, new Color(0.1f, 0.13f, 0.18f, 0.6f));
         var box = SceneKit.Element(shade, "CornerResetBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300));
         SceneKit.AddImage(box, resources.LoadSprite("Sprites/Corner/Dialog")).RaycastTarget = false;
         Label(box, "CornerResetQuestion", "corner.resetQuestion", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(580, 110), 30, Ink, TextAnchor.MiddleCenter);
-        reset.yes = Pill(box, "CornerResetYes", "Pill240", new Vector2(-135, -80), new Vector2(240, 64), Warning, "corner.resetYes", 26);
-        reset.no = Pill(box, "CornerResetNo", "Pill240", new Vector2(135, -80), new Vector2(240, 64), Secondary, "corner.resetNo", 26);
+        reset.yes = Pill(resources, box, "CornerResetYes", "Pill240", new Vector2(-135, -80), new Vector2(240, 64), Warning, "corner.resetYes", 26);
+        reset.no = Pill(resources, box, "CornerResetNo", "Pill240", new Vector2(135, -80), new Vector2(240, 64), Secondary, "corner.resetNo", 26);
         reset.dialog = shade;
     }
 
-    private static Button Pill(GameObject parent, string name, string plate, Vector2 position, Vector2 size, Color color, string key, float fontSize)
+    private static Button Pill(ResourceStore resources, GameObject parent, string name, string plate, Vector2 position, Vector2 size, Color color, string key, float fontSize)
     {
-        var button = SceneKit.ImageButton(parent, name, new Vector2(0.5f, 0.5f), position, size, parent.Runtime!.Resources.LoadSprite("Sprites/Corner/" + plate));
+        var button = SceneKit.ImageButton(parent, name, new Vector2(0.5f, 0.5f), position, size, resources.LoadSprite("Sprites/Corner/" + plate));
         button.GetComponent<Image>()!.Color = color;
         button.GameObject.AddComponent<PressFeedback>();
         Label(button.GameObject, name + "Text", key, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Color.White, TextAnchor.MiddleCenter);

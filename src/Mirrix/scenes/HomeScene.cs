@@ -36,6 +36,6 @@ internal static class HomeScene
         var play = SceneKit.ImageButton(canvas, "Play", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220), resources.LoadSprite("Sprites/Mirrix/ButtonPlay"));
         play.GameObject.AddComponent<PressFeedback>();
         play.Clicked += () => scene.Runtime.Scenes.LoadScene(menuIndex);
-        CornerGate.Build(canvas, BuildList.CornerIndex);
+        CornerGate.Build(scene, canvas, BuildList.CornerIndex);
     }
 }
