@@ -15,6 +15,7 @@ internal static class CornerScene
     private const float RowStep = 64f;
     private const float FirstRow = 176f;
     private const float Column = 295f;
+    private const float DotSpan = 140f;
 
     private static readonly Color Page = new(0.36f, 0.47f, 0.58f);
     private static readonly Color Ink = new(0.18f, 0.22f, 0.3f);
@@ -87,18 +88,21 @@ internal static class CornerScene
     private static void Slider(ResourceStore resources, GameObject section, string name, int row, string labelKey, string key, float min, float max, float step,
         Func<PlayPreferences, float> read, Action<PlayPreferences, float> write, Func<string, float, string> format)
     {
-                RowLabel(section, name, row, labelKey);
+        RowLabel(section, name, row, labelKey);
+
+        // Made before its buttons, so a press changes the value before the button clicks: the effects slider's click is heard at its new volume.
+        var slider = section.CreateChild(name).AddComponent<CornerSlider>();
         var minus = SceneKit.ImageButton(section, name + "Minus", new Vector2(0.5f, 0.5f), Row(row, 5), new Vector2(56, 56), resources.LoadSprite("Sprites/Corner/Minus"));
         var plus = SceneKit.ImageButton(section, name + "Plus", new Vector2(0.5f, 0.5f), Row(row, 257), new Vector2(56, 56), resources.LoadSprite("Sprites/Corner/Plus"));
         minus.GameObject.AddComponent<PressFeedback>();
         plus.GameObject.AddComponent<PressFeedback>();
         var track = SceneKit.ImageButton(section, name + "Track", new Vector2(0.5f, 0.5f), Row(row, 131), new Vector2(180, 56), resources.LoadSprite("Sprites/Corner/Pill180"));
         track.GetComponent<Image>()!.Color = Track;
+        track.GameObject.AddComponent<SliderTrack>().span = DotSpan / 180f;
         track.GameObject.AddComponent<PressFeedback>();
         var value = SceneKit.Element(track.GameObject, name + "Value", new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(170, 34));
         var valueText = SceneKit.AddText(value, string.Empty, 24, Ink);
 
-        var slider = section.CreateChild(name).AddComponent<CornerSlider>();
         slider.key = key;
         slider.min = min;
         slider.max = max;
@@ -113,10 +117,10 @@ internal static class CornerScene
         slider.dotLit = Accent;
         slider.dotUnlit = Off;
         var steps = slider.Steps;
-        var spacing = 140f / (steps - 1);
+        var spacing = DotSpan / (steps - 1);
         for (var i = 0; i < steps; i++)
         {
-            var dot = SceneKit.Element(track.GameObject, name + "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2(-70 + (i * spacing), -15), new Vector2(9, 9));
+            var dot = SceneKit.Element(track.GameObject, name + "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2((-DotSpan / 2) + (i * spacing), -15), new Vector2(9, 9));
             var image = SceneKit.AddImage(dot, resources.LoadSprite("Sprites/Corner/Dot"));
             image.RaycastTarget = false;
             slider.dots.Add(image);

@@ -69,10 +69,9 @@ public sealed class CornerSlider : Component
 
     private void TrackPressed()
     {
-        var pointer = Runtime.Input.MousePosition;
-        if (UiLayout.ScreenRectOf(track!.GameObject) is { } rect && rect.Contains(pointer) && rect.Width > 0)
+        if (track!.GetComponent<SliderTrack>()?.TakePress() is { } along)
         {
-            SetIndex((int)MathF.Round((pointer.X - rect.X) / rect.Width * (Steps - 1)));
+            SetIndex((int)MathF.Round(along * (Steps - 1)));
         }
         else
         {

@@ -68,6 +68,32 @@ internal sealed class CornerRun : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Every component of that type in the active scene, depth first.</summary>
+    public List<T> All<T>()
+        where T : class
+    {
+        var found = new List<T>();
+        void Walk(GameObject o)
+        {
+            if (o.GetComponent<T>() is { } component)
+            {
+                found.Add(component);
+            }
+
+            for (var i = 0; i < o.Transform.ChildCount; i++)
+            {
+                Walk(o.Transform.GetChild(i).GameObject);
+            }
+        }
+
+        foreach (var root in Runtime.Scenes.ActiveScene.Roots)
+        {
+            Walk(root);
+        }
+
+        return found;
+    }
+
     public string TextOf(string name) => Object(name).GetComponent<Text>()!.Value;
 
     public float MusicVolumeNow => MusicPlayer.Instance!.GetComponent<AudioSource>()!.Volume;
