@@ -5,6 +5,7 @@ namespace Mirrix;
 /// <summary>How the corner writes its values: whole percent, seconds with a decimal comma in Czech.</summary>
 public static class CornerFormat
 {
+    /// <summary>Whole percent, the same in both languages (the language is taken so all the corner's formats share one shape).</summary>
     public static string Percent(string language, float value) =>
         ((int)MathF.Round(value * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
 

@@ -55,7 +55,7 @@ public sealed class MusicPlayer : Component
         }
     }
 
-    private float Volume => Level * PlayPreferences.Of(Runtime).MusicVolume;
+    private float Volume => Level * preferences!.MusicVolume;
 
     private void PreferenceChanged(string key)
     {

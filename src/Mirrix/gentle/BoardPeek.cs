@@ -13,13 +13,9 @@ public sealed class BoardPeek : Component
     private float seconds;
     private int faceUp;
 
-    /// <summary>True from the deal until the cards have started to turn back.</summary>
-    public bool Peeking { get; private set; }
-
     public void Begin(float peekSeconds)
     {
         seconds = peekSeconds;
-        Peeking = true;
         var board = GetComponent<Cards>()!;
         Add(board.blockLeft);
         Add(board.blockRight);
@@ -57,7 +53,6 @@ public sealed class BoardPeek : Component
 
     private void TurnBack()
     {
-        Peeking = false;
         foreach (var card in cards)
         {
             Destroy(card.GetComponent<PeekCard>());
