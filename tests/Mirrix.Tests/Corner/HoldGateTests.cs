@@ -65,6 +65,22 @@ public sealed class HoldGateTests
     }
 
     [Fact]
+    public void Holding_the_button_while_the_ring_fills_allocates_nothing()
+    {
+        using var run = new CornerRun().Start("Home");
+        run.Host.Step(120);
+        run.Host.PointerDown(run.PointOf("ButtonGrownUp"));
+        run.Host.Advance(0.5f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.Advance(2f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("Home", run.Scene);
+    }
+
+    [Fact]
     public void No_board_has_a_way_into_the_corner()
     {
         using var run = new CornerRun().StartBoard();
