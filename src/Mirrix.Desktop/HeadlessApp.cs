@@ -16,13 +16,13 @@ internal static class HeadlessApp
         LogToConsole = true,
     });
 
-    /// <summary>Starts the run at a scene and steps frames until the listener stops it.</summary>
+    /// <summary>Starts the run at a scene and steps frames until the listener stops it or the game quits.</summary>
     public static void RunFrames(HeadlessHost host, int start, DesktopFrameListener listener, bool paced)
     {
         var runtime = host.Runtime;
         host.Start(start);
         var clock = Stopwatch.StartNew();
-        while (listener.BeforeFrame(runtime))
+        while (!host.Window.QuitRequested && listener.BeforeFrame(runtime))
         {
             host.Step();
             listener.BeforePresent(runtime);

@@ -95,6 +95,7 @@ internal static class Startup
             StartupTimeline.Mark("services");
             var scenes = Scenes(services.Deployment.Settings);
             var runtime = WindowApp.CreateRuntime(window, services, scenes);
+            WindowApp.FollowPreferences(window, runtime);
             StartupTimeline.Mark("runtime");
 
             // The jingle leaves the backend seconds to start; any other first scene may need it at once.

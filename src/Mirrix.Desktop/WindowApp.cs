@@ -48,11 +48,27 @@ internal static class WindowApp
             Browser = new SystemBrowser(log),
             TimeZone = new SystemTimeZone(),
             Audio = window.Audio,
+            Window = window,
             TextMeasurer = window.TextMeasurer,
             Clipboard = new RaylibClipboard(),
             Platform = CurrentPlatform(),
             DataFolder = dataFolder,
         });
+    }
+
+    /// <summary>
+    /// The window opens as the parent last left it, and F11 is remembered as the corner's switch is,
+    /// so the next start opens the same way.
+    /// </summary>
+    public static void FollowPreferences(RaylibWindow window, Runtime runtime)
+    {
+        var preferences = PlayPreferences.Of(runtime);
+        if (preferences.Fullscreen)
+        {
+            window.Fullscreen = true;
+        }
+
+        window.FullscreenToggledByKey += fullscreen => preferences.Fullscreen = fullscreen;
     }
 
     private static RuntimePlatform CurrentPlatform() =>

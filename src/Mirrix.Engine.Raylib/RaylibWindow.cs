@@ -8,7 +8,7 @@ namespace Mirrix.Engine.Window;
 /// feeds the run its input and screen size, plays its sounds, toggles fullscreen on F11 and takes
 /// screenshots of finished frames. Everything it loaded is unloaded when it is disposed.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IAppWindow, IDisposable
 {
     /// <summary>A stall (a dragged window, a debugger) is not fed to the game as one huge step.</summary>
     private const float MaxFrameSeconds = 0.1f;
@@ -23,6 +23,8 @@ public sealed class RaylibWindow : IDisposable
     private readonly List<(string Path, Action<string, bool>? Done)> screenshots = [];
     private readonly bool audioOpen;
     private Action<string>? startupStep;
+    private bool fullscreenApplied;
+    private bool quitRequested;
     private bool disposed;
 
     /// <param name="options">Size, title and sound of the window.</param>
@@ -83,6 +85,7 @@ public sealed class RaylibWindow : IDisposable
         if (options.Fullscreen)
         {
             ToggleFullscreen();
+            Fullscreen = fullscreenApplied = true;
         }
 
         font = RaylibFont.Finish(rasterising, options.FontPath, log);
@@ -97,6 +100,14 @@ public sealed class RaylibWindow : IDisposable
     public ITextMeasurer TextMeasurer { get; }
 
     public IAudioDevice Audio { get; }
+
+    /// <summary>F11 switched fullscreen; the argument is the new state.</summary>
+    public event Action<bool>? FullscreenToggledByKey;
+
+    /// <summary>What the game asked for; the window follows between frames.</summary>
+    public bool Fullscreen { get; set; }
+
+    public void Quit() => quitRequested = true;
 
     /// <summary>
     /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
@@ -128,7 +139,7 @@ public sealed class RaylibWindow : IDisposable
             SyncScreen(runtime.Screen);
             runtime.Start(startScene);
             startupStep?.Invoke("first-scene");
-            while (!Raylib.WindowShouldClose())
+            while (!quitRequested && !Raylib.WindowShouldClose())
             {
                 if (listener != null && !listener.BeforeFrame(runtime))
                 {
@@ -152,7 +163,14 @@ public sealed class RaylibWindow : IDisposable
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
                 if (input.FullscreenToggled)
                 {
+                    Fullscreen = !Fullscreen;
+                    FullscreenToggledByKey?.Invoke(Fullscreen);
+                }
+
+                if (Fullscreen != fullscreenApplied)
+                {
                     ToggleFullscreen();
+                    fullscreenApplied = Fullscreen;
                 }
 
                 listener?.AfterPresent(runtime);

@@ -33,6 +33,13 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--corner", var cornerFolder])
+        {
+            CornerArt.Write(Path.GetFullPath(cornerFolder));
+            Console.WriteLine("drew the parents' corner into " + cornerFolder);
+            return 0;
+        }
+
         if (args is ["--icon", var iconFolder])
         {
             AppIcon.Write(Path.GetFullPath(iconFolder));
@@ -47,6 +54,7 @@ public static class Program
             Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
             Console.Error.WriteLine("       Mirrix.AssetGen --icon <folder>   (the program's icon: SVG, PNG sizes, .ico, .icns)");
             Console.Error.WriteLine("       Mirrix.AssetGen --voices <assets folder>   (spoken names and praise, with espeak-ng and sox)");
+            Console.Error.WriteLine("       Mirrix.AssetGen --corner <resources folder>   (the parents' corner)");
             return 2;
         }
 

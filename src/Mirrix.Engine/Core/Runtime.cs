@@ -68,6 +68,8 @@ public sealed class Runtime
 
     public IAudioDevice Audio => Services.Audio;
 
+    public IAppWindow Window => Services.Window;
+
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public IClipboard Clipboard => Services.Clipboard;

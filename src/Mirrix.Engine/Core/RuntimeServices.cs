@@ -21,6 +21,9 @@ public sealed class RuntimeServices
 
     public required IAudioDevice Audio { get; init; }
 
+    /// <summary>The window the run plays in; a recording stand-in where there is none.</summary>
+    public IAppWindow Window { get; init; } = new RecordingAppWindow();
+
     public IRandomSource Random { get; init; } = new SharedRandom();
 
     public ITextMeasurer TextMeasurer { get; init; } = new EstimatedTextMeasurer();

@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
         Analytics = new MemoryAnalyticsSink();
         Browser = new RecordingBrowser();
         Clipboard = new MemoryClipboard();
+        Window = new RecordingAppWindow();
         var services = new RuntimeServices
         {
             Log = log,
@@ -46,6 +47,7 @@ public sealed class HeadlessHost : IDisposable
             TextMeasurer = options.TextMeasurer ?? new EstimatedTextMeasurer(),
             TimeZone = options.TimeZone ?? new FixedTimeZone(TimeZoneInfo.Utc),
             Audio = Sounds,
+            Window = Window,
             Random = options.Random ?? new SharedRandom(),
             Platform = options.Platform,
             DataFolder = dataFolder,
@@ -66,6 +68,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>What a paste reads; tests put text on it.</summary>
     public MemoryClipboard Clipboard { get; }
+
+    public RecordingAppWindow Window { get; }
 
     public float FrameTime { get; set; }
 

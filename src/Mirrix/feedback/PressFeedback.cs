@@ -84,6 +84,7 @@ public sealed class PressFeedback : Component
             voice.Clip = Runtime.Resources.LoadAudioClip(ClickPath);
         }
 
+        voice.Volume = PlayPreferences.Of(Runtime).EffectsVolume;
         voice.Play();
     }
 }

@@ -18,6 +18,9 @@ public sealed class GameModel : Component
     /// <summary>Highest difficulty the current picture set allows; written by the board layout.</summary>
     public int maxDifficulty = AppConfig.maxDifficulty;
 
+    /// <summary>How the difficulty moves once this board is won: one step up, unless gentler play holds or lowers it.</summary>
+    public int nextDifficultyStep = +1;
+
     private int minDifficulty;
     private List<GameObject> openCards = [];
     private int cardsCompleted;
@@ -84,7 +87,7 @@ public sealed class GameModel : Component
         cardsMovedOut++;
         if (cardsMovedOut == 2 * totalCards)
         {
-            ChangeDifficulty(+1);
+            ChangeDifficulty(nextDifficultyStep);
         }
     }
 
@@ -137,7 +140,7 @@ public sealed class GameModel : Component
         {
             mismatchPending = true;
             mismatches++;
-            Schedule(nameof(CloseMismatchedPair), AppConfig.hideDelay);
+            Schedule(nameof(CloseMismatchedPair), PlayPreferences.Of(Runtime).MismatchLookSeconds);
             BoardEvents.Missed(first, second);
             return;
         }

@@ -2,12 +2,19 @@ using Mirrix.Engine;
 
 namespace Mirrix;
 
-/// <summary>Plays the picture set's music in a loop and keeps it playing across scene loads.</summary>
+/// <summary>
+/// Plays the picture set's music in a loop and keeps it playing across scene loads, at the game's music
+/// level scaled by the parent's music volume, which it follows at once.
+/// </summary>
 public sealed class MusicPlayer : Component
 {
     public static MusicPlayer? Instance;
 
+    /// <summary>The music's level at full music volume: well under the effects.</summary>
+    public const float Level = 0.1f;
+
     private AudioSource? music;
+    private PlayPreferences? preferences;
 
     static MusicPlayer() => StaticState.Register(() => Instance = null);
 
@@ -21,7 +28,7 @@ public sealed class MusicPlayer : Component
 
         music.Clip = clip;
         music.Loop = true;
-        music.Volume = 0.1f;
+        music.Volume = Volume;
         music.Play();
     }
 
@@ -36,5 +43,25 @@ public sealed class MusicPlayer : Component
         Instance = this;
         music = AddComponent<AudioSource>();
         GameObject.SurviveLoads();
+        preferences = PlayPreferences.Of(Runtime);
+        preferences.Changed += PreferenceChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (preferences != null)
+        {
+            preferences.Changed -= PreferenceChanged;
+        }
+    }
+
+    private float Volume => Level * preferences!.MusicVolume;
+
+    private void PreferenceChanged(string key)
+    {
+        if (key == PlayPreferences.MusicVolumeKey && music!.Clip != null)
+        {
+            music.Volume = Volume;
+        }
     }
 }

@@ -4,7 +4,7 @@ namespace Mirrix;
 
 /// <summary>
 /// The game's short sound effects. Each effect has a voice of its own, so the found-pair chime is not cut
-/// by the next card's turn; an effect played again restarts its own voice.
+/// by the next card's turn; an effect played again restarts its own voice, at the parent's effects volume.
 /// </summary>
 public sealed class SoundPlayer : Component
 {
@@ -44,9 +44,10 @@ public sealed class SoundPlayer : Component
         completedVoice = AddComponent<AudioSource>();
     }
 
-    private static void PlayClip(AudioSource voice, AudioClip? clip)
+    private void PlayClip(AudioSource voice, AudioClip? clip)
     {
         voice.Clip = clip;
+        voice.Volume = PlayPreferences.Of(Runtime).EffectsVolume;
         voice.Play();
     }
 }

@@ -11,6 +11,7 @@ public static class BuildList
     public const int MenuIndex = 2;
     public const int ControllerIndex = 4;
     public const int AlbumIndex = 5;
+    public const int CornerIndex = 6;
 
     /// <summary>The scenes for these deployment settings (network services off when none are given).</summary>
     public static IReadOnlyList<SceneDefinition> Create(GameSettings? settings = null) => Create(Task.FromResult(settings ?? new GameSettings()));
@@ -27,5 +28,6 @@ public static class BuildList
         GameScene.Create(),
         ControllerScene.Create(),
         AlbumScene.Create(HomeIndex),
+        CornerScene.Create(HomeIndex),
     ];
 }

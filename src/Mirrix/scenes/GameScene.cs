@@ -32,6 +32,7 @@ internal static class GameScene
         cards.blockRight = Block(board, "Right", Side.Right, template);
 
         var model = scene.Root("GameModel").AddComponent<GameModel>();
+        scene.Root("GentlePlay").AddComponent<GentlePlay>();
 
         var sound = scene.Root("SoundPlayer").AddComponent<SoundPlayer>();
         sound.button = resources.LoadAudioClip("AudioClips/Mirrix/Effects/button");

@@ -41,6 +41,7 @@ internal static class HomeScene
         var album = SceneKit.ImageButton(canvas, "ButtonAlbum", new Vector2(0.5f, 0.5f), new Vector2(-250, -200), new Vector2(150, 150), resources.LoadSprite("Sprites/Mirrix/ButtonAlbum"));
         album.GameObject.AddComponent<PressFeedback>();
         album.Clicked += () => scene.Runtime.Scenes.LoadScene(AlbumScene.Name);
+        CornerGate.Build(scene, canvas, BuildList.CornerIndex);
         SceneFade.Add(scene);
     }
 }
