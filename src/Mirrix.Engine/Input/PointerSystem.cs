@@ -378,6 +378,8 @@ internal sealed class PointerSystem(Runtime runtime)
         data.Delta = Vector2.Zero;
         var hit = Runtime.Ui.HitTest(position);
         data.CurrentHit = state.CurrentHit = hit;
+        state.PressHit = hit;
+        state.PressArea = hit == null ? null : UiLayout.ScreenRectOf(hit);
         var field = hit?.GetComponentInParent<InputField>();
         Runtime.Ui.Focus(field);
         if (hit == null)
@@ -436,6 +438,15 @@ internal sealed class PointerSystem(Runtime runtime)
         state.Position = position;
         state.Pressed = false;
         data.CurrentHit = Runtime.Ui.HitTest(position);
+
+        // A held button may draw itself smaller; a release inside where it was pressed still lands on it.
+        if (state.PressArea is { } area && area.Contains(position) && IsLive(state.PressHit))
+        {
+            data.CurrentHit = state.PressHit;
+        }
+
+        state.PressHit = null;
+        state.PressArea = null;
         var target = state.UpTarget;
         state.DownTarget = state.UpTarget = state.DragTarget = state.CurrentHit = null;
         if (IsLive(target))
@@ -614,5 +625,10 @@ internal sealed class PointerSystem(Runtime runtime)
         public GameObject? UpTarget { get; set; }
 
         public GameObject? DragTarget { get; set; }
+
+        /// <summary>What the press went down on, and its rectangle then.</summary>
+        public GameObject? PressHit { get; set; }
+
+        public Rect? PressArea { get; set; }
     }
 }

@@ -49,6 +49,26 @@ public sealed class PressFeedbackTests : MenuTest
         Assert.Contains(run.Host.Sounds.Played, p => p.Clip.ResourcePath == PressFeedback.ClickPath);
     }
 
+    [Theory]
+    [MemberData(nameof(Pressables))]
+    public void A_press_near_the_edge_still_clicks_though_the_held_button_draws_smaller(string where, string name)
+    {
+        var run = Keep(MenuRun.Start(server.Host).WaitIdle());
+        GoTo(run, where);
+        var target = run.Object(name);
+        var rest = DrawnRect(run.Host, target);
+        var point = new System.Numerics.Vector2(rest.X + (rest.Width * 0.02f), rest.Center.Y);
+
+        run.Host.PointerDown(point);
+        run.Host.Step(2);
+        Assert.False(DrawnRect(run.Host, target).Contains(point), $"{name} still covers the edge while held.");
+        run.Host.Sounds.ClearRecord();
+        run.Host.PointerUp(point);
+        run.Host.Step(2);
+
+        Assert.Contains(run.Host.Sounds.Played, p => p.Clip.ResourcePath == PressFeedback.ClickPath);
+    }
+
     [Fact]
     public void A_thumbnail_clicks_when_pressed_and_the_click_outlasts_the_scene_change()
     {
