@@ -103,7 +103,7 @@ public static class Catalog
             [
                 G("cars", P("car", "automobile", "auto", "car"), P("racing_car", "racing-car", "závodní auto", "racing car"), P("jeep", "sport-utility-vehicle", "džíp", "jeep")),
                 G("buses", P("bus", "bus", "autobus", "bus"), P("trolleybus", "trolleybus", "trolejbus", "trolleybus"), P("bus_stop", "bus-stop", "zastávka", "bus stop")),
-                G("trucks", P("truck", "delivery-truck", "dodávka", "van"), P("lorry", "articulated-lorry", "kamion", "lorry"), P("pickup", "pickup-truck", "pick-up", "pickup truck"), P("tractor", "tractor", "traktor", "tractor")),
+                G("trucks", P("petrol_pump", "fuel-pump", "benzínka", "petrol pump"), P("lorry", "articulated-lorry", "kamion", "lorry"), P("pickup", "pickup-truck", "pick-up", "pickup truck"), P("tractor", "tractor", "traktor", "tractor")),
                 G("helpers", P("ambulance", "ambulance", "sanitka", "ambulance"), P("fire_engine", "fire-engine", "hasičské auto", "fire engine"), P("police_car", "police-car", "policejní auto", "police car"), P("traffic_lights", "vertical-traffic-light", "semafor", "traffic lights")),
                 G("two wheels", P("bicycle", "bicycle", "kolo", "bicycle"), P("scooter", "motor-scooter", "skútr", "scooter"), P("motorcycle", "motorcycle", "motorka", "motorbike"), P("kick_scooter", "kick-scooter", "koloběžka", "kick scooter")),
                 G("trains", P("locomotive", "locomotive", "lokomotiva", "steam engine"), P("bullet_train", "bullet-train", "rychlovlak", "bullet train"), P("train_car", "railway-car", "vagon", "railway carriage")),
@@ -263,13 +263,14 @@ public static class Catalog
 
     private static Picture P(string name, string icon, string cs, string en) => new(name, icon, cs, en);
 
-    /// <summary>Problems with the table itself, so a careless edit fails before anything is drawn.</summary>
-    public static IEnumerable<string> Problems(IReadOnlySet<string> knownIcons)
+    /// <summary>Problems with the table itself (or another one), so a careless edit fails before anything is drawn.</summary>
+    public static IEnumerable<string> Problems(IReadOnlySet<string> knownIcons, IReadOnlyList<PictureSetInfo>? sets = null)
     {
         ArgumentNullException.ThrowIfNull(knownIcons);
-        for (var s = 0; s < Sets.Count; s++)
+        sets ??= Sets;
+        for (var s = 0; s < sets.Count; s++)
         {
-            var set = Sets[s];
+            var set = sets[s];
             if (set.Index != s)
             {
                 yield return $"set {set.Index} stands at place {s}";

@@ -31,8 +31,9 @@ public static class ColourBlind
 
     /// <summary>
     /// The least distance two pictures of one set may keep. The red and the green apple (the same outline) stand at
-    /// 115 with full colour vision and fall to 17 under deuteranopia, where they are two olive apples; the closest
-    /// pairs the shipped sets keep are above it.
+    /// 115 with full colour vision and fall to 17 under deuteranopia, where they are two olive apples. Pairs found
+    /// under it in drafts of the sets were real look-alikes (sheep and ram 5.8, beach and parasol 2.7, volleyball and
+    /// baseball 6.7 in grey, minibus and trolleybus 16); the closest pair the shipped sets keep is at 20.6.
     /// </summary>
     public const double Threshold = 20.0;
 
