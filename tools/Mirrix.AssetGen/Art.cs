@@ -294,7 +294,7 @@ public static class Art
         Motif.Candy =>
             $"<g fill=\"{fill}\"><path d=\"M-26 0 L-46 -20 L-46 20 Z\" stroke=\"{fill}\" stroke-width=\"8\" stroke-linejoin=\"round\"/>" +
             $"<path d=\"M26 0 L46 -20 L46 20 Z\" stroke=\"{fill}\" stroke-width=\"8\" stroke-linejoin=\"round\"/><circle r=\"28\"/></g>" +
-            $"<path d=\"M-14 -20 Q0 0 -14 20 M4 -26 Q18 0 4 26\" fill=\"none\" stroke=\"{detail}\" stroke-width=\"6\" stroke-linecap=\"round\"/>",
+            $"<circle cx=\"-9\" cy=\"-9\" r=\"8\" fill=\"{detail}\" opacity=\"0.8\"/>",
         Motif.Block =>
             $"<rect x=\"-40\" y=\"-40\" width=\"80\" height=\"80\" rx=\"14\" fill=\"{fill}\"/><rect x=\"-20\" y=\"-20\" width=\"40\" height=\"40\" rx=\"8\" fill=\"{detail}\"/>",
         Motif.Note =>
