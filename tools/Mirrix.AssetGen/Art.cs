@@ -296,7 +296,9 @@ public static class Art
             $"<path d=\"M26 0 L46 -20 L46 20 Z\" stroke=\"{fill}\" stroke-width=\"8\" stroke-linejoin=\"round\"/><circle r=\"28\"/></g>" +
             $"<circle cx=\"-9\" cy=\"-9\" r=\"8\" fill=\"{detail}\" opacity=\"0.8\"/>",
         Motif.Block =>
-            $"<rect x=\"-40\" y=\"-40\" width=\"80\" height=\"80\" rx=\"14\" fill=\"{fill}\"/><rect x=\"-20\" y=\"-20\" width=\"40\" height=\"40\" rx=\"8\" fill=\"{detail}\"/>",
+            $"<g fill=\"{fill}\"><rect x=\"-46\" y=\"2\" width=\"42\" height=\"42\" rx=\"8\"/><rect x=\"4\" y=\"2\" width=\"42\" height=\"42\" rx=\"8\"/>" +
+            "<rect x=\"-21\" y=\"-46\" width=\"42\" height=\"42\" rx=\"8\"/></g>" +
+            $"<g fill=\"{detail}\"><circle cx=\"-25\" cy=\"23\" r=\"8\"/><circle cx=\"25\" cy=\"23\" r=\"8\"/><circle cy=\"-25\" r=\"8\"/></g>",
         Motif.Note =>
             $"<g fill=\"{fill}\"><ellipse cx=\"-12\" cy=\"28\" rx=\"20\" ry=\"15\" transform=\"rotate(-20 -12 28)\"/><rect x=\"2\" y=\"-44\" width=\"9\" height=\"74\" rx=\"4\"/>" +
             "<path d=\"M6 -44 C22 -40 34 -30 34 -10 C28 -22 18 -26 6 -26 Z\"/></g>",
