@@ -326,6 +326,31 @@ public static class Art
             $"<g fill=\"{fill}\"><circle cx=\"0\" cy=\"-17\" r=\"4\"/><circle cx=\"0\" cy=\"17\" r=\"4\"/><circle cx=\"-17\" cy=\"0\" r=\"4\"/><circle cx=\"17\" cy=\"0\" r=\"4\"/></g>",
         Motif.Star =>
             $"<path d=\"{StarPath(44, 20)}\" fill=\"{fill}\" stroke=\"{fill}\" stroke-width=\"10\" stroke-linejoin=\"round\"/>",
+        Motif.Leaf =>
+            $"<path d=\"M0 -46 C30 -30 36 10 0 46 C-36 10 -30 -30 0 -46 Z\" fill=\"{fill}\"/>" +
+            $"<path d=\"M0 -30 L0 40\" stroke=\"{detail}\" stroke-width=\"6\" stroke-linecap=\"round\"/>",
+        Motif.Drop =>
+            $"<path d=\"M0 -46 C14 -24 34 -4 34 16 C34 36 18 46 0 46 C-18 46 -34 36 -34 16 C-34 -4 -14 -24 0 -46 Z\" fill=\"{fill}\"/>" +
+            $"<ellipse cx=\"-13\" cy=\"16\" rx=\"7\" ry=\"11\" fill=\"{detail}\" opacity=\"0.8\"/>",
+        Motif.Flower =>
+            $"<g fill=\"{fill}\">" + string.Concat(Enumerable.Range(0, 5).Select(i => $"<circle cx=\"{Svg.N(26 * Math.Sin(i * Math.PI * 0.4))}\" cy=\"{Svg.N(-26 * Math.Cos(i * Math.PI * 0.4))}\" r=\"19\"/>")) +
+            $"</g><circle r=\"15\" fill=\"{detail}\"/>",
+        Motif.Candy =>
+            $"<g fill=\"{fill}\"><path d=\"M-26 0 L-46 -20 L-46 20 Z\" stroke=\"{fill}\" stroke-width=\"8\" stroke-linejoin=\"round\"/>" +
+            $"<path d=\"M26 0 L46 -20 L46 20 Z\" stroke=\"{fill}\" stroke-width=\"8\" stroke-linejoin=\"round\"/><circle r=\"28\"/></g>" +
+            $"<circle cx=\"-9\" cy=\"-9\" r=\"8\" fill=\"{detail}\" opacity=\"0.8\"/>",
+        Motif.Block =>
+            $"<g fill=\"{fill}\"><rect x=\"-46\" y=\"2\" width=\"42\" height=\"42\" rx=\"8\"/><rect x=\"4\" y=\"2\" width=\"42\" height=\"42\" rx=\"8\"/>" +
+            "<rect x=\"-21\" y=\"-46\" width=\"42\" height=\"42\" rx=\"8\"/></g>" +
+            $"<g fill=\"{detail}\"><circle cx=\"-25\" cy=\"23\" r=\"8\"/><circle cx=\"25\" cy=\"23\" r=\"8\"/><circle cy=\"-25\" r=\"8\"/></g>",
+        Motif.Note =>
+            $"<g fill=\"{fill}\"><ellipse cx=\"-12\" cy=\"28\" rx=\"20\" ry=\"15\" transform=\"rotate(-20 -12 28)\"/><rect x=\"2\" y=\"-44\" width=\"9\" height=\"74\" rx=\"4\"/>" +
+            "<path d=\"M6 -44 C22 -40 34 -30 34 -10 C28 -22 18 -26 6 -26 Z\"/></g>",
+        Motif.Ball =>
+            $"<circle r=\"44\" fill=\"{fill}\"/><path d=\"M-44 0 L44 0 M0 -44 L0 44 M-30 -32 Q-10 0 -30 32 M30 -32 Q10 0 30 32\" fill=\"none\" stroke=\"{detail}\" stroke-width=\"5\" stroke-linecap=\"round\"/>",
+        Motif.House =>
+            $"<path d=\"M0 -44 L44 -4 L32 -4 L32 40 L-32 40 L-32 -4 L-44 -4 Z\" fill=\"{fill}\" stroke=\"{fill}\" stroke-width=\"6\" stroke-linejoin=\"round\"/>" +
+            $"<rect x=\"-10\" y=\"12\" width=\"20\" height=\"28\" rx=\"4\" fill=\"{detail}\"/>",
         _ => throw new ArgumentOutOfRangeException(nameof(motif)),
     };
 

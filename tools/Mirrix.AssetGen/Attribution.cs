@@ -74,8 +74,12 @@ public static class Attribution
               rasterised with `rsvg-convert`. The word on the logo is set in Andika (SIL Open Font License, see `assets/fonts/Andika-LICENSE.txt`).
             - All other sounds (`AudioClips/**`: effects, one music loop per set, the jingle) are synthesised by the generator's own code; no samples are used.
             - The spoken names and praise (`AudioClips/Voices/**`) are spoken by eSpeak NG (or recorded): see [Voices.md](Voices.md).
+            - The pictures' names (`assets/names/cs.json`, `en.json`) are the generator's own table (`Catalog.cs`).
 
             ## Which emoji each picture is
+
+            The two pictures of the red and the green apple in `tools/Mirrix.AssetGen/Tests/Fixtures` are Fluent Emoji Flat too
+            (`red-apple`, `green-apple`, at 160 x 160), kept to test the look-alike check.
 
             """);
         foreach (var set in Catalog.Sets)

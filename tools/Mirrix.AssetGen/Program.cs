@@ -5,11 +5,16 @@ namespace Mirrix.AssetGen;
 
 /// <summary>
 /// Draws and synthesises all of the game's content into a resource folder:
-/// dotnet run --project tools/Mirrix.AssetGen -- --emoji &lt;icons.json&gt; --out assets/Resources [--licenses dir] [--preview dir]
+/// dotnet run --project tools/Mirrix.AssetGen -- --emoji &lt;icons.json&gt; --out assets/Resources [--licenses dir] [--names dir] [--preview dir]
 /// </summary>
 public static class Program
 {
-    public const int PictureSize = 160;
+    /// <summary>
+    /// Card pictures are drawn at the size the largest board shows them on a 1920 x 1080 screen: 1.6 world units at
+    /// card scale 1.5 (difficulty 2), seen by the 60-degree camera from 10 units (1080 / 11.55 = 93.5 px a unit), is
+    /// 224.5 px. The game keeps their world size whatever their pixels.
+    /// </summary>
+    public const int PictureSize = 225;
     public const string EmojiPackage = "@iconify-json/fluent-emoji-flat";
     public const string EmojiVersion = "1.2.6";
 
@@ -50,7 +55,7 @@ public static class Program
         var options = ParseArgs(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--preview <folder>]");
+            Console.Error.WriteLine("usage: Mirrix.AssetGen --emoji <icons.json> --out <resources folder> [--licenses <folder>] [--names <folder>] [--preview <folder>]");
             Console.Error.WriteLine("       Mirrix.AssetGen --demo <folder>   (the desktop program's demo scene)");
             Console.Error.WriteLine("       Mirrix.AssetGen --icon <folder>   (the program's icon: SVG, PNG sizes, .ico, .icns)");
             Console.Error.WriteLine("       Mirrix.AssetGen --voices <assets folder>   (spoken names and praise, with espeak-ng and sox)");
@@ -119,6 +124,12 @@ public static class Program
         jobs.Add((Widgets.Character, Path.Combine(controller, "Character.png"), Widgets.CharacterSize, Widgets.CharacterSize));
         Parallel.ForEach(jobs, job => Rasterizer.ToPng(job.Svg(), job.Path, job.Width, job.Height));
         Console.WriteLine($"drew {jobs.Count} pictures");
+        if (!CheckLookAlikes(outDir))
+        {
+            return 1;
+        }
+
+        Names.Write(Path.GetFullPath(options.Names ?? Path.Combine(outDir, "..", "names")));
 
         var sounds = WriteSounds(outDir);
         var licenses = Path.GetFullPath(options.Licenses ?? Path.Combine(outDir, "..", "LICENSES"));
@@ -151,9 +162,15 @@ public static class Program
         Save(Path.Combine(outDir, "AudioClips", "Tolbin", "jingle.wav"), Sounds.Jingle());
 
         var sox = Tools.Exists("sox");
-        foreach (var set in Catalog.SetsWithMusic)
+        var loops = new Dictionary<int, float[]>();
+        foreach (var info in Catalog.Sets)
         {
-            var loop = Music.Render(Music.Songs[set]);
+            var set = info.Index;
+            if (!loops.TryGetValue(info.Song, out var loop))
+            {
+                loop = loops[info.Song] = Music.Render(Music.Songs[info.Song]);
+            }
+
             var (atWrap, elsewhere) = Music.SeamStep(loop);
             if (atWrap > elsewhere)
             {
@@ -168,7 +185,8 @@ public static class Program
                 // Ogg is a tenth of the size; only one of the two may stay, or the game would prefer the WAV.
                 var ogg = Path.ChangeExtension(wav, ".ogg");
                 Tools.Run("sox", wav, "-C", "3", ogg);
-                Ogg.SetSerial(ogg, 0x4D690000u + (uint)set);
+                // The serial follows the song, so sets that share a loop share its bytes (and one blob in git).
+                Ogg.SetSerial(ogg, 0x4D690000u + (uint)info.Song);
                 File.Delete(wav);
                 written.Add((ogg, seconds));
             }
@@ -219,7 +237,26 @@ public static class Program
         Console.Write(report);
     }
 
-    private sealed record Options(string Emoji, string Out, string? Licenses, string? Preview);
+    /// <summary>Runs the look-alike check on every set as drawn; prints each pair that fails it.</summary>
+    private static bool CheckLookAlikes(string outDir)
+    {
+        var ok = true;
+        foreach (var set in Catalog.Sets)
+        {
+            var root = Path.Combine(outDir, "Sprites", "Mirrixa", set.Index.ToString(CultureInfo.InvariantCulture), "Items");
+            var pictures = set.Groups.SelectMany((g, f) => g.Pictures.Select(p => (p.Name, Path.Combine(root, f.ToString(CultureInfo.InvariantCulture), p.Name + ".png"))))
+                .Select(p => (p.Name, PngPixels.Read(p.Item2))).ToList();
+            foreach (var pair in ColourBlind.Check(pictures))
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"set {set.Index}: {pair.First} and {pair.Second} look alike under {pair.Vision} ({pair.Distance:0.0} < {ColourBlind.Threshold})"));
+                ok = false;
+            }
+        }
+
+        return ok;
+    }
+
+    private sealed record Options(string Emoji, string Out, string? Licenses, string? Names, string? Preview);
 
     private static Options? ParseArgs(string[] args)
     {
@@ -235,11 +272,11 @@ public static class Program
         }
 
         if (args.Length % 2 != 0 || !values.TryGetValue("emoji", out var emoji) || !values.TryGetValue("out", out var output)
-            || values.Keys.Except(["emoji", "out", "licenses", "preview"]).Any())
+            || values.Keys.Except(["emoji", "out", "licenses", "names", "preview"]).Any())
         {
             return null;
         }
 
-        return new Options(emoji, output, values.GetValueOrDefault("licenses"), values.GetValueOrDefault("preview"));
+        return new Options(emoji, output, values.GetValueOrDefault("licenses"), values.GetValueOrDefault("names"), values.GetValueOrDefault("preview"));
     }
 }

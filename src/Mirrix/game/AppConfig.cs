@@ -44,5 +44,13 @@ public static class AppConfig
         BlockSettings.OneBlock,
         BlockSettings.OneBlock,
         BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
+        BlockSettings.OneBlock,
     ];
 }

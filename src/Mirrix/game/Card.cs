@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirrix.Engine;
 
 namespace Mirrix;
@@ -18,11 +19,24 @@ public sealed class Card : Component
 
     public bool IsInteractive => interactive;
 
+    /// <summary>Width of a card's picture in the world at card scale 1, whatever the pixel size of its file.</summary>
+    public const float PictureWorldSize = 1.6f;
+
     public void SetCard(Sprite sprite, Side side)
     {
         this.side = side;
         id = sprite.Name;
         front!.GetComponent<SpriteRenderer>()!.Sprite = sprite;
+
+        // Pictures are drawn sharper than 100 px a unit; the face shrinks to keep them their size, its plate does not.
+        var k = sprite.Width > 0 ? PictureWorldSize / sprite.WorldWidth : 1f;
+        front.Transform.LocalScale = new Vector3(k, k, 1);
+        var plate = front.Transform.ChildCount > 0 ? front.Transform.GetChild(0) : null;
+        if (plate != null)
+        {
+            plate.LocalScale = new Vector3(1 / k, 1 / k, 1);
+        }
+
         GetComponent<SpriteRenderer>()!.Sprite = Runtime.Resources.LoadSprite(PictureSet.Root(Director.mirrixIndex) + "CardBack");
     }
 

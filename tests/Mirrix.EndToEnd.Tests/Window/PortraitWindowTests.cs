@@ -19,7 +19,7 @@ public sealed class PortraitWindowTests : IDisposable
         app.WaitFrames(3);
         var window = Xdo.WindowOf(app.Id);
 
-        var thumbs = WaitFor(app, "the thumbnails", () => Named(app, "Thumb") is { Count: 4 } found ? found : null);
+        var thumbs = WaitFor(app, "the thumbnails", () => Named(app, "Thumb") is { Count: 12 } found ? found : null);
         Xdo.Run("mousemove", "--sync", "--window", window, "5", "400");
         app.WaitFrames(3);
         var menu = Shot(app, "portrait-menu");

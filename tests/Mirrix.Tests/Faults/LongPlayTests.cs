@@ -9,7 +9,7 @@ namespace Mirrix.Tests.Faults;
 public sealed class LongPlayTests(ITestOutputHelper output)
 {
     private const int Boards = 200;
-    private const int Sets = 4;
+    private const int Sets = 12;
     private const long HeapMargin = 2 * 1024 * 1024;
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class WindowShapeTests
     public void After_a_resize_the_grid_and_every_board_stay_whole_on_screen_and_nothing_is_logged(int width, int height)
     {
         // Every set the game ships with.
-        using var world = GameWorld.Create([33, 33, 33, 33]).StartAtMenu();
+        using var world = GameWorld.Create([.. Enumerable.Repeat(33, AppConfig.block.Count)]).StartAtMenu();
         world.Runtime.Screen.Resize(width, height);
         world.Host.Step(60);
         AssertGridOnScreen(world);
@@ -206,7 +206,7 @@ public sealed class WindowShapeTests
         var homeRect = UiLayout.ScreenRectOf(home)!.Value;
         Assert.True(Inside(ScreenOf(world.Runtime), homeRect), $"The home button {homeRect} leaves the screen.");
         var thumbs = world.Thumbs();
-        Assert.Equal(4, thumbs.Count);
+        Assert.Equal(12, thumbs.Count);
         var spread = new Spread();
         foreach (var thumb in thumbs)
         {
@@ -216,7 +216,7 @@ public sealed class WindowShapeTests
             spread.Add(box);
         }
 
-        // On 16:9 the row of four spans 43 % of the view's width.
+        // On 16:9 a full row of six spans 66 % of the view's width.
         Assert.True(spread.Width / visible.Width > 0.4f, $"The grid spans only {spread.Width / visible.Width:P0} of the screen's width.");
     }
 

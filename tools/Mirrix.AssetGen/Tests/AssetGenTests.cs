@@ -92,8 +92,8 @@ public sealed class AssetGenTests
         var icons = Catalog.Sets.SelectMany(s => s.Groups.SelectMany(g => g.Pictures.Select(p => p.Icon)).Append(s.ThumbIcon)).ToHashSet(StringComparer.Ordinal);
 
         Assert.Empty(Catalog.Problems(icons));
-        Assert.Equal(4, Catalog.Sets.Count);
-        Assert.All(Catalog.SetsWithMusic, s => Assert.True(Music.Songs.ContainsKey(s)));
+        Assert.Equal(12, Catalog.Sets.Count);
+        Assert.All(Catalog.Sets, s => Assert.True(s.Groups.Sum(g => g.Pictures.Count) >= 40, $"set {s.Index}"));
     }
 
     [Fact]
