@@ -168,17 +168,29 @@ public sealed class Album : Component
             thumbs.Add(thumb);
         }
 
-        var height = tabs.GetComponent<RectTransform>()!.SizeDelta.Y;
-        var step = thumbs.Count == 0 ? 0 : Math.Min(140f, height / thumbs.Count);
+        // As few columns as keep the tabs biggest: one for a few sets, two for a dozen.
+        var area = tabs.GetComponent<RectTransform>()!.SizeDelta;
+        var (columns, step) = (1, 0f);
+        for (var c = 1; c <= 3 && thumbs.Count > 0; c++)
+        {
+            var rows = (thumbs.Count + c - 1) / c;
+            var fits = Math.Min(140f, Math.Min(area.X / c, area.Y / rows));
+            if (fits > step)
+            {
+                (columns, step) = (c, fits);
+            }
+        }
+
         var side = step * 0.82f;
         for (var s = 0; s < thumbs.Count; s++)
         {
-            var y = (height / 2) - (step * (s + 0.5f));
-            var mark = SceneKit.Element(tabs, "AlbumSetMark", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(side + 18, side + 18));
+            var x = (step * ((s % columns) + 0.5f)) - (step * columns / 2);
+            var y = (area.Y / 2) - (step * ((s / columns) + 0.5f));
+            var mark = SceneKit.Element(tabs, "AlbumSetMark", new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(side + 18, side + 18));
             SceneKit.AddImage(mark, place, new Color(1f, 0.78f, 0.3f)).RaycastTarget = false;
             tabMarks.Add(mark);
             var set = s;
-            var tab = SceneKit.ImageButton(tabs, TabPrefix + s.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(side, side), thumbs[s]);
+            var tab = SceneKit.ImageButton(tabs, TabPrefix + s.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(side, side), thumbs[s]);
             tab.GameObject.AddComponent<PressFeedback>();
             tab.Clicked += () => ShowSet(set);
         }

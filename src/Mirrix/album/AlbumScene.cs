@@ -22,7 +22,7 @@ internal static class AlbumScene
 
         var title = SceneKit.Element(canvas, "AlbumTitle", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(700, 80));
         var count = SceneKit.Element(canvas, "AlbumCount", new Vector2(1, 1), new Vector2(-40, -70), new Vector2(240, 80), new Vector2(1, 0.5f));
-        var tabs = SceneKit.Element(canvas, "AlbumSets", new Vector2(0, 0.5f), new Vector2(20, -60), new Vector2(140, 580), new Vector2(0, 0.5f));
+        var tabs = SceneKit.Element(canvas, "AlbumSets", new Vector2(0, 0.5f), new Vector2(14, -60), new Vector2(176, 580), new Vector2(0, 0.5f));
         var times = SceneKit.Element(canvas, "AlbumTimes", new Vector2(0.5f, 1), new Vector2(80, -140), new Vector2(1000, 46));
         var page = SceneKit.Element(canvas, "AlbumPage", new Vector2(1, 0.5f), new Vector2(-30, -85), new Vector2(1060, 510), new Vector2(1, 0.5f));
 
