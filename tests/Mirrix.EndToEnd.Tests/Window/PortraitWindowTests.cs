@@ -21,6 +21,9 @@ public sealed class PortraitWindowTests : IDisposable
 
         var thumbs = WaitFor(app, "the thumbnails", () => Named(app, "Thumb") is { Count: 12 } found ? found : null);
         Xdo.Run("mousemove", "--sync", "--window", window, "5", "400");
+
+        // The grid comes in from black.
+        Thread.Sleep(1000);
         app.WaitFrames(3);
         var menu = Shot(app, "portrait-menu");
         var sand = menu[Width / 2, Height - 4];
