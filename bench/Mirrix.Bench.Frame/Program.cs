@@ -27,6 +27,9 @@ internal static class Program
             "game" => GameRun.Run(resources, font, Difficulty, Frames, dump),
             "bare" => BareRun.Run(font, Frames, dump),
             "update" => UpdateRun.Run(Difficulty, Frames),
+            "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
+            "idle-every" => IdleRun.Run(resources, font, Difficulty, skip: false),
+            "idle" => CompareIdle(),
             null => Compare(),
             _ => Usage(),
         };
@@ -34,7 +37,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|bare [DUMP]|update]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|bare [DUMP]|update|idle|idle-skip|idle-every]");
         return 2;
     }
 
@@ -68,6 +71,27 @@ internal static class Program
         {
             File.Delete(dump);
         }
+    }
+
+    /// <summary>A still menu and board, unchanged frames presented or skipped, in alternating child processes.</summary>
+    private static int CompareIdle()
+    {
+        const int IdleRounds = 3;
+        var every = new List<Dictionary<string, string>>();
+        var skip = new List<Dictionary<string, string>>();
+        for (var round = 0; round < IdleRounds; round++)
+        {
+            every.Add(Child("idle-every", string.Empty));
+            skip.Add(Child("idle-skip", string.Empty));
+            Console.Error.WriteLine($"round {round + 1}: every frame {Line(every[^1])}; unchanged skipped {Line(skip[^1])}");
+        }
+
+        string Spread(List<Dictionary<string, string>> runs, string key) =>
+            string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(r => Value(r, key))):F3} ({runs.Min(r => Value(r, key)):F3}-{runs.Max(r => Value(r, key)):F3})");
+        Console.WriteLine(
+            $"idle cost, whole process, paced window, muted, {IdleRounds} rounds, cores median (range): menu {Spread(every, "menu-cores")} presenting every frame, {Spread(skip, "menu-cores")} skipping unchanged; " +
+            $"board of difficulty {Difficulty} {Spread(every, "board-cores")} vs {Spread(skip, "board-cores")}; presents per second on the board {Spread(every, "board-presents-per-s")} vs {Spread(skip, "board-presents-per-s")} (target <= 0.1 core)");
+        return 0;
     }
 
     private static double Value(Dictionary<string, string> run, string key) => double.Parse(run[key], CultureInfo.InvariantCulture);
