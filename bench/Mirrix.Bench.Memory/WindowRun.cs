@@ -18,7 +18,7 @@ internal sealed class WindowRun : IFrameListener
     private const int Early = 5;
 
     private readonly int boards;
-    private readonly Dictionary<string, (double Rss, double Heap)> figures = [];
+    private readonly Dictionary<string, (double Rss, double Heap, double Private)> figures = [];
     private IEnumerator<double>? script;
     private double resumeAt;
     private Vector2 pressedAt;
@@ -49,7 +49,7 @@ internal sealed class WindowRun : IFrameListener
             var early = run.figures.GetValueOrDefault("early", late);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
+                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB, private {floor.Private:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, private {early.Private:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, private {late.Private:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Private - early.Private:+0.0;-0.0} MB private, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
             return 0;
         }
         finally
@@ -160,12 +160,27 @@ internal sealed class WindowRun : IFrameListener
 
     private void Release(Runtime runtime) => runtime.QueueInput(InputEvent.Up(pressedAt, 0));
 
-    private static (double Rss, double Heap) Measure()
+    private static (double Rss, double Heap, double Private) Measure()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         using var process = Process.GetCurrentProcess();
-        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0));
+        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0), PrivateMegabytes());
+    }
+
+    /// <summary>Private dirty and private clean pages together: what the process alone holds, without shared libraries' pages.</summary>
+    private static double PrivateMegabytes()
+    {
+        double kilobytes = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            if (line.StartsWith("Private_", StringComparison.Ordinal))
+            {
+                kilobytes += double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return kilobytes / 1024.0;
     }
 }

@@ -40,6 +40,7 @@ public sealed class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         this.startupStep = startupStep;
+        NativeHeap.Configure();
         RaylibLog.Attach(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
