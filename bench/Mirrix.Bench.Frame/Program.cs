@@ -22,9 +22,11 @@ internal static class Program
         var resources = Path.Combine(root, "assets", "Resources");
         var font = Path.Combine(root, "assets", "fonts", "Andika-Regular.ttf");
         var dump = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "mirrix-frame-bench.tsv");
+        var difficulty = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Difficulty;
         return args.FirstOrDefault() switch
         {
-            "game" => GameRun.Run(resources, font, Difficulty, Frames, dump),
+            "game" => GameRun.Run(resources, font, difficulty, Frames, dump),
+            "growth" => Growth(),
             "bare" => BareRun.Run(font, Frames, dump),
             "update" => UpdateRun.Run(Difficulty, Frames),
             "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
@@ -37,7 +39,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|bare [DUMP]|update|idle|idle-skip|idle-every]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game [DUMP [DIFFICULTY]]|bare [DUMP]|update|idle|idle-skip|idle-every|growth]");
         return 2;
     }
 
@@ -73,6 +75,32 @@ internal static class Program
         }
     }
 
+    /// <summary>One round of game and bare at each difficulty from 2 to 5: how the cost grows with the cards.</summary>
+    private static int Growth()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
+        try
+        {
+            var line = new List<string>();
+            for (var difficulty = 2; difficulty <= 5; difficulty++)
+            {
+                var game = Child("game", dump, difficulty.ToString(CultureInfo.InvariantCulture));
+                var bare = Child("bare", dump);
+                Console.Error.WriteLine($"difficulty {difficulty}: game {Line(game)}; bare {Line(bare)}");
+                line.Add(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"difficulty {difficulty} ({game["cards"]} cards) process {Value(game, "process-median"):F2} / {Value(bare, "process-median"):F2} ms ({Value(game, "process-median") / Value(bare, "process-median"):F2}x), render thread {Value(game, "thread-median"):F3} / {Value(bare, "thread-median"):F3} ms"));
+            }
+
+            Console.WriteLine($"frame cost by difficulty, game vs bare, one round each, vsync off, {Frames} frames: " + string.Join("; ", line));
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
     /// <summary>A still menu and board, unchanged frames presented or skipped, in alternating child processes.</summary>
     private static int CompareIdle()
     {
@@ -98,7 +126,7 @@ internal static class Program
 
     private static string Line(Dictionary<string, string> run) => string.Join(' ', run.Select(p => p.Key + "=" + p.Value));
 
-    private static Dictionary<string, string> Child(string mode, string dump)
+    private static Dictionary<string, string> Child(string mode, string dump, string? extra = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
@@ -108,6 +136,10 @@ internal static class Program
 
         info.ArgumentList.Add(mode);
         info.ArgumentList.Add(dump);
+        if (extra != null)
+        {
+            info.ArgumentList.Add(extra);
+        }
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

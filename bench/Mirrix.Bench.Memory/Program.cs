@@ -16,6 +16,11 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "bare")
+        {
+            return BareRun.Run(args[1], args[2]);
+        }
+
         // "window [BOARDS]" plays them in the real window; more boards (an argument) show whether growth goes on.
         if (args.Length > 0 && args[0] == "window")
         {

@@ -18,12 +18,7 @@ public static unsafe class NativeHeap
     /// <summary>Call once, before the first picture is decoded; nothing happens outside Linux or without glibc's mallopt.</summary>
     public static bool Configure()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc))
-        {
-            return false;
-        }
-
-        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export))
+        if (Export("mallopt") is not { } export)
         {
             return false;
         }
@@ -31,4 +26,20 @@ public static unsafe class NativeHeap
         var mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)export;
         return mallopt(MmapThresholdOption, MmapThresholdBytes) == 1;
     }
+
+    /// <summary>
+    /// Gives the free pages of every arena back to the system: after a scene's pictures were swapped,
+    /// the small blocks their decoding left behind are free but scattered, and glibc returns only the
+    /// top of a heap by itself.
+    /// </summary>
+    public static void Trim()
+    {
+        if (Export("malloc_trim") is { } export)
+        {
+            _ = ((delegate* unmanaged[Cdecl]<nuint, int>)export)(0);
+        }
+    }
+
+    private static nint? Export(string name) =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, name, out var export) ? export : null;
 }

@@ -182,7 +182,10 @@ public sealed class RaylibWindow : IDisposable
                 // A present ends with raylib's input poll, which the next frame reads; the wait read its own.
                 inputRead = !presented;
 
-                textures.FrameDrawn(runtime);
+                if (textures.FrameDrawn(runtime))
+                {
+                    NativeHeap.Trim();
+                }
 
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
                 if (input.FullscreenToggled)
