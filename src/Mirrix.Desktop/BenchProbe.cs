@@ -7,8 +7,9 @@ namespace Mirrix.Desktop;
 /// <summary>
 /// Measurements for the benchmarks in bench/: a line when the first frame is on screen (milliseconds
 /// since the process started), another when the first frame that shows a picture is (the start scene's
-/// logo fades in after a pause, so its first frames show only the clear colour), and at the end the steady-state cost per frame from the warm-up's end to
-/// the last frame (CPU time of all threads up to the report) and the peak resident memory.
+/// logo fades in after a pause, so its first frames show only the clear colour), and at the end the
+/// steady-state cost per frame from the warm-up's end to the last frame (CPU time of all threads up to
+/// the report) and the peak resident memory.
 /// </summary>
 internal sealed class BenchProbe(Func<TextWriter> output)
 {
@@ -30,14 +31,6 @@ internal sealed class BenchProbe(Func<TextWriter> output)
     public void AfterPresent(Runtime runtime)
     {
         frames++;
-        if (!pictureShown && ShowsPicture(runtime.DrawList))
-        {
-            pictureShown = true;
-            var writer = output();
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-picture {StartupTimeline.SinceStart:F1}"));
-            writer.Flush();
-        }
-
         if (frames == 1)
         {
             var sinceStart = StartupTimeline.SinceStart;
@@ -61,6 +54,15 @@ internal sealed class BenchProbe(Func<TextWriter> output)
             // Taken every frame, so that shutting the window down is not counted as frame work.
             allocatedAtLast = GC.GetTotalAllocatedBytes(precise: true);
             ticksAtLast = Stopwatch.GetTimestamp();
+        }
+
+        // After the first frame's line, which a launcher waits for first.
+        if (!pictureShown && ShowsPicture(runtime.DrawList))
+        {
+            pictureShown = true;
+            var writer = output();
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-picture {StartupTimeline.SinceStart:F1}"));
+            writer.Flush();
         }
     }
 

@@ -9,7 +9,7 @@ namespace Mirrix.Engine.Window;
 /// and a freed one stays there, so a few boards leave tens of megabytes held that nothing uses. A fixed
 /// threshold of 128 KB puts every picture buffer in its own mapping, returned to the system when freed.
 /// </summary>
-public static unsafe class NativeHeap
+internal static unsafe class NativeHeap
 {
     public const int MmapThresholdBytes = 128 * 1024;
 
@@ -25,19 +25,6 @@ public static unsafe class NativeHeap
 
         var mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)export;
         return mallopt(MmapThresholdOption, MmapThresholdBytes) == 1;
-    }
-
-    /// <summary>
-    /// Gives the free pages of every arena back to the system: after a scene's pictures were swapped,
-    /// the small blocks their decoding left behind are free but scattered, and glibc returns only the
-    /// top of a heap by itself.
-    /// </summary>
-    public static void Trim()
-    {
-        if (Export("malloc_trim") is { } export)
-        {
-            _ = ((delegate* unmanaged[Cdecl]<nuint, int>)export)(0);
-        }
     }
 
     private static nint? Export(string name) =>

@@ -182,10 +182,7 @@ public sealed class RaylibWindow : IDisposable
                 // A present ends with raylib's input poll, which the next frame reads; the wait read its own.
                 inputRead = !presented;
 
-                if (textures.FrameDrawn(runtime))
-                {
-                    NativeHeap.Trim();
-                }
+                textures.FrameDrawn(runtime);
 
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
                 if (input.FullscreenToggled)

@@ -89,12 +89,12 @@ internal sealed class TextureCache<TTexture> : IDisposable
         framesToSweep = FramesBeforeSweep;
     }
 
-    /// <summary>After each drawn frame: carries out a planned sweep when it is due; true when one was.</summary>
-    public bool FrameDrawn(Runtime runtime)
+    /// <summary>After each drawn frame: carries out a planned sweep when it is due.</summary>
+    public void FrameDrawn(Runtime runtime)
     {
         if (framesToSweep < 0 || --framesToSweep > 0)
         {
-            return false;
+            return;
         }
 
         framesToSweep = -1;
@@ -127,7 +127,6 @@ internal sealed class TextureCache<TTexture> : IDisposable
 
         released.Clear();
         shown.Clear();
-        return true;
     }
 
     public void Dispose()
