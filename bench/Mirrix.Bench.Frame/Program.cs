@@ -27,6 +27,9 @@ internal static class Program
         {
             "game" => GameRun.Run(resources, font, difficulty, Frames, dump),
             "growth" => Growth(),
+            "sound" => Sound("sound-child") | Sound("sound-bare"),
+            "sound-child" => SoundRun.Run(resources, font, args[1], 20),
+            "sound-bare" => SoundRun.RunBare(resources, args[1], 20),
             "bare" => BareRun.Run(font, Frames, dump),
             "update" => UpdateRun.Run(Difficulty, Frames),
             "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
@@ -72,6 +75,48 @@ internal static class Program
         finally
         {
             File.Delete(dump);
+        }
+    }
+
+    /// <summary>
+    /// The turn sound's latency in a child whose sound goes through ALSA's file plugin into paced-capture
+    /// (built by run.sh next to this program, or named by PACED_CAPTURE).
+    /// </summary>
+    private static int Sound(string mode)
+    {
+        var folder = Directory.CreateTempSubdirectory("mirrix-sound-bench-").FullName;
+        try
+        {
+            var tool = Environment.GetEnvironmentVariable("PACED_CAPTURE") ?? Path.Combine(AppContext.BaseDirectory, "paced-capture");
+            var capture = Path.Combine(folder, "capture.raw");
+            var config = Path.Combine(folder, "asound.conf");
+            File.WriteAllText(config, $$"""
+                pcm.!default {
+                    type file
+                    slave.pcm {
+                        type null
+                    }
+                    file "|{{tool}} {{capture}}"
+                    format "raw"
+                }
+                """);
+            var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+            {
+                info.ArgumentList.Add(typeof(Program).Assembly.Location);
+            }
+
+            info.ArgumentList.Add(mode);
+            info.ArgumentList.Add(capture);
+            info.Environment["ALSA_CONFIG_PATH"] = config;
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
+            Console.Write(process.StandardOutput.ReadToEnd());
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
