@@ -27,7 +27,7 @@ internal static class Program
         {
             "game" => GameRun.Run(resources, font, difficulty, Frames, dump),
             "growth" => Growth(),
-            "sound" => Sound("sound-child") | Sound("sound-bare"),
+            "sound" => CompareSound(),
             "sound-child" => SoundRun.Run(resources, font, args[1], 20),
             "sound-bare" => SoundRun.RunBare(resources, args[1], 20),
             "bare" => BareRun.Run(font, Frames, dump),
@@ -82,7 +82,15 @@ internal static class Program
     /// The turn sound's latency in a child whose sound goes through ALSA's file plugin into paced-capture
     /// (built by run.sh next to this program, or named by PACED_CAPTURE).
     /// </summary>
-    private static int Sound(string mode)
+    private static int CompareSound()
+    {
+        var (gameCode, game) = Sound("sound-child");
+        var (bareCode, bare) = Sound("sound-bare");
+        Console.WriteLine(game.Trim() + "; " + bare.Trim());
+        return gameCode | bareCode;
+    }
+
+    private static (int Code, string Output) Sound(string mode)
     {
         var folder = Directory.CreateTempSubdirectory("mirrix-sound-bench-").FullName;
         try
@@ -110,9 +118,9 @@ internal static class Program
             info.ArgumentList.Add(capture);
             info.Environment["ALSA_CONFIG_PATH"] = config;
             using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
-            Console.Write(process.StandardOutput.ReadToEnd());
+            var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit();
-            return process.ExitCode;
+            return (process.ExitCode, output);
         }
         finally
         {
