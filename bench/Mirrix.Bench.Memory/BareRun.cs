@@ -13,6 +13,57 @@ internal static class BareRun
 {
     private const int Frames = 300;
 
+    /// <summary>
+    /// The same pictures loaded, drawn for 30 frames and unloaded again, round after round: whether the
+    /// window's libraries (raylib, Mesa) keep memory over texture churn by themselves.
+    /// </summary>
+    public static int Churn(string fontPath, string picturesList, int rounds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(1280, 720, "Mirrix bare churn");
+        Raylib.SetTargetFPS(0);
+        var paths = File.ReadAllLines(picturesList);
+        var figures = new List<string>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            var textures = new List<Texture2D>();
+            foreach (var path in paths)
+            {
+                var texture = Raylib.LoadTexture(path);
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                textures.Add(texture);
+            }
+
+            for (var frame = 0; frame < 30; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                for (var i = 0; i < textures.Count; i++)
+                {
+                    Raylib.DrawTexturePro(textures[i], new Rectangle(0, 0, textures[i].Width, textures[i].Height), new Rectangle((i % 16) * 80, (i / 16) * 80, 80, 80), Vector2.Zero, 0, Color.White);
+                }
+
+                Raylib.EndDrawing();
+            }
+
+            foreach (var texture in textures)
+            {
+                Raylib.UnloadTexture(texture);
+            }
+
+            if (round == 5 || round == rounds)
+            {
+                figures.Add(string.Create(CultureInfo.InvariantCulture, $"round {round}: private {WindowRun.PrivateMegabytes():F1} MB"));
+            }
+        }
+
+        Raylib.CloseWindow();
+        Console.WriteLine($"bare texture churn, {paths.Length} pictures loaded, drawn and unloaded {rounds} times: " + string.Join("; ", figures));
+        return 0;
+    }
+
     public static int Run(string fontPath, string picturesList)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
