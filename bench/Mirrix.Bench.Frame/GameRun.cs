@@ -21,7 +21,7 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath) : IFr
     public static int Run(string resources, string fontPath, int difficulty, int frames, string dumpPath)
     {
         var log = new Log();
-        using var window = new RaylibWindow(new WindowOptions { VSync = false, Mute = true, FontPath = fontPath }, log);
+        using var window = new RaylibWindow(new WindowOptions { VSync = false, Mute = true, FontPath = fontPath, SkipUnchangedFrames = false }, log);
         var data = Directory.CreateTempSubdirectory("mirrix-frame-bench-").FullName;
         try
         {

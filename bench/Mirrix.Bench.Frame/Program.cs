@@ -22,11 +22,19 @@ internal static class Program
         var resources = Path.Combine(root, "assets", "Resources");
         var font = Path.Combine(root, "assets", "fonts", "Andika-Regular.ttf");
         var dump = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "mirrix-frame-bench.tsv");
+        var difficulty = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Difficulty;
         return args.FirstOrDefault() switch
         {
-            "game" => GameRun.Run(resources, font, Difficulty, Frames, dump),
+            "game" => GameRun.Run(resources, font, difficulty, Frames, dump),
+            "growth" => Growth(),
+            "sound" => CompareSound(),
+            "sound-child" => SoundRun.Run(resources, font, args[1], 20),
+            "sound-bare" => SoundRun.RunBare(resources, args[1], 20),
             "bare" => BareRun.Run(font, Frames, dump),
             "update" => UpdateRun.Run(Difficulty, Frames),
+            "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
+            "idle-every" => IdleRun.Run(resources, font, Difficulty, skip: false),
+            "idle" => CompareIdle(),
             null => Compare(),
             _ => Usage(),
         };
@@ -34,7 +42,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|bare [DUMP]|update]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game [DUMP [DIFFICULTY]]|bare [DUMP]|update|idle|idle-skip|idle-every|growth]");
         return 2;
     }
 
@@ -70,11 +78,108 @@ internal static class Program
         }
     }
 
+    /// <summary>
+    /// The turn sound's latency in a child whose sound goes through ALSA's file plugin into paced-capture
+    /// (built by run.sh next to this program, or named by PACED_CAPTURE).
+    /// </summary>
+    private static int CompareSound()
+    {
+        var (gameCode, game) = Sound("sound-child");
+        var (bareCode, bare) = Sound("sound-bare");
+        Console.WriteLine(game.Trim() + "; " + bare.Trim());
+        return gameCode | bareCode;
+    }
+
+    private static (int Code, string Output) Sound(string mode)
+    {
+        var folder = Directory.CreateTempSubdirectory("mirrix-sound-bench-").FullName;
+        try
+        {
+            var tool = Environment.GetEnvironmentVariable("PACED_CAPTURE") ?? Path.Combine(AppContext.BaseDirectory, "paced-capture");
+            var capture = Path.Combine(folder, "capture.raw");
+            var config = Path.Combine(folder, "asound.conf");
+            File.WriteAllText(config, $$"""
+                pcm.!default {
+                    type file
+                    slave.pcm {
+                        type null
+                    }
+                    file "|{{tool}} {{capture}}"
+                    format "raw"
+                }
+                """);
+            var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+            {
+                info.ArgumentList.Add(typeof(Program).Assembly.Location);
+            }
+
+            info.ArgumentList.Add(mode);
+            info.ArgumentList.Add(capture);
+            info.Environment["ALSA_CONFIG_PATH"] = config;
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            return (process.ExitCode, output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>One round of game and bare at each difficulty from 2 to 5: how the cost grows with the cards.</summary>
+    private static int Growth()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
+        try
+        {
+            var line = new List<string>();
+            for (var difficulty = 2; difficulty <= 5; difficulty++)
+            {
+                var game = Child("game", dump, difficulty.ToString(CultureInfo.InvariantCulture));
+                var bare = Child("bare", dump);
+                Console.Error.WriteLine($"difficulty {difficulty}: game {Line(game)}; bare {Line(bare)}");
+                line.Add(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"difficulty {difficulty} ({game["cards"]} cards) process {Value(game, "process-median"):F2} / {Value(bare, "process-median"):F2} ms ({Value(game, "process-median") / Value(bare, "process-median"):F2}x), render thread {Value(game, "thread-median"):F3} / {Value(bare, "thread-median"):F3} ms"));
+            }
+
+            Console.WriteLine($"frame cost by difficulty, game vs bare, one round each, vsync off, {Frames} frames: " + string.Join("; ", line));
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
+    /// <summary>A still menu and board, unchanged frames presented or skipped, in alternating child processes.</summary>
+    private static int CompareIdle()
+    {
+        const int IdleRounds = 3;
+        var every = new List<Dictionary<string, string>>();
+        var skip = new List<Dictionary<string, string>>();
+        for (var round = 0; round < IdleRounds; round++)
+        {
+            every.Add(Child("idle-every", string.Empty));
+            skip.Add(Child("idle-skip", string.Empty));
+            Console.Error.WriteLine($"round {round + 1}: every frame {Line(every[^1])}; unchanged skipped {Line(skip[^1])}");
+        }
+
+        string Spread(List<Dictionary<string, string>> runs, string key) =>
+            string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(r => Value(r, key))):F3} ({runs.Min(r => Value(r, key)):F3}-{runs.Max(r => Value(r, key)):F3})");
+        Console.WriteLine(
+            $"idle cost, whole process, paced window, muted, {IdleRounds} rounds, cores median (range): menu {Spread(every, "menu-cores")} presenting every frame, {Spread(skip, "menu-cores")} skipping unchanged; " +
+            $"board of difficulty {Difficulty} {Spread(every, "board-cores")} vs {Spread(skip, "board-cores")}; presents per second on the board {Spread(every, "board-presents-per-s")} vs {Spread(skip, "board-presents-per-s")} (target <= 0.1 core)");
+        return 0;
+    }
+
     private static double Value(Dictionary<string, string> run, string key) => double.Parse(run[key], CultureInfo.InvariantCulture);
 
     private static string Line(Dictionary<string, string> run) => string.Join(' ', run.Select(p => p.Key + "=" + p.Value));
 
-    private static Dictionary<string, string> Child(string mode, string dump)
+    private static Dictionary<string, string> Child(string mode, string dump, string? extra = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
@@ -84,6 +189,10 @@ internal static class Program
 
         info.ArgumentList.Add(mode);
         info.ArgumentList.Add(dump);
+        if (extra != null)
+        {
+            info.ArgumentList.Add(extra);
+        }
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

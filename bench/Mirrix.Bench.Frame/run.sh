@@ -3,6 +3,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build bench/Mirrix.Bench.Frame -c Release -warnaserror -v q -nologo >/dev/null
+# The sound benchmark's paced capture (see bench/tools/paced-capture.c).
+out=bench/Mirrix.Bench.Frame/bin/Release/net10.0
+[ "$out/paced-capture" -nt bench/tools/paced-capture.c ] || cc -O2 -o "$out/paced-capture" bench/tools/paced-capture.c
 bench=(dotnet bench/Mirrix.Bench.Frame/bin/Release/net10.0/Mirrix.Bench.Frame.dll "$@")
 if [ -z "${DISPLAY:-}" ]; then
   xvfb-run -a -s "-screen 0 1280x720x24" "${bench[@]}"

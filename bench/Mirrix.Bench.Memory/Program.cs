@@ -16,6 +16,17 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "bare")
+        {
+            return BareRun.Run(args[1], args[2]);
+        }
+
+        // "churn FONT PICTURES ROUNDS": the bare program's texture churn alone.
+        if (args.Length == 4 && args[0] == "churn")
+        {
+            return BareRun.Churn(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
+        }
+
         // "window [BOARDS]" plays them in the real window; more boards (an argument) show whether growth goes on.
         if (args.Length > 0 && args[0] == "window")
         {

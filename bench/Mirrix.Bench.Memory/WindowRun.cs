@@ -18,12 +18,17 @@ internal sealed class WindowRun : IFrameListener
     private const int Early = 5;
 
     private readonly int boards;
-    private readonly Dictionary<string, (double Rss, double Heap)> figures = [];
+    private readonly string picturesList;
+    private readonly Dictionary<string, (double Rss, double Heap, double Private)> figures = [];
     private IEnumerator<double>? script;
     private double resumeAt;
     private Vector2 pressedAt;
 
-    private WindowRun(int boards) => this.boards = boards;
+    private WindowRun(int boards, string picturesList)
+    {
+        this.boards = boards;
+        this.picturesList = picturesList;
+    }
 
     public static int Run(string resources, string fontPath, int boards)
     {
@@ -34,7 +39,8 @@ internal sealed class WindowRun : IFrameListener
         {
             using var http = new HttpService();
             var runtime = WindowRuntime.Create(window, log, resources, http, data, new SeededRandom(7));
-            var run = new WindowRun(boards);
+            var pictures = Path.Combine(data, "pictures.txt");
+            var run = new WindowRun(boards, pictures);
             window.Run(runtime, BuildList.MenuIndex, run);
             if (!run.figures.TryGetValue("last", out var late))
             {
@@ -47,15 +53,68 @@ internal sealed class WindowRun : IFrameListener
             // A run shorter than the early mark reports its last board there too.
             var floor = run.figures["floor"];
             var early = run.figures.GetValueOrDefault("early", late);
+            var bare = Bare(fontPath, pictures);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
+                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB, private {floor.Private:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, private {early.Private:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, private {late.Private:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Private - early.Private:+0.0;-0.0} MB private, {late.Heap - early.Heap:+0.00;-0.00} MB heap); " +
+                $"bare Raylib-cs program, same window, font and the {bare["pictures"]} pictures the last board's scenes showed (mipmaps, trilinear): private {bare["private"]} MB, RSS {bare["rss"]} MB; the game after board {boards}: private {late.Private:F1} MB = {late.Private / double.Parse(bare["private"], CultureInfo.InvariantCulture):F2}x the bare (target <= 1.10)"));
             return 0;
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>The picture files the loaded scenes' objects show, active or not (what the window keeps loaded).</summary>
+    private static List<string> ShownPictures(Runtime runtime)
+    {
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        var displays = new List<ISpriteDisplay>();
+        void Walk(GameObject gameObject)
+        {
+            displays.Clear();
+            gameObject.GetComponents(displays);
+            foreach (var display in displays)
+            {
+                if (display.Sprite?.FilePath is { } path)
+                {
+                    paths.Add(path);
+                }
+            }
+
+            for (var i = 0; i < gameObject.Transform.ChildCount; i++)
+            {
+                Walk(gameObject.Transform.GetChild(i).GameObject);
+            }
+        }
+
+        foreach (var root in runtime.Scenes.Survivors.Roots.Concat(runtime.Scenes.ActiveScene.Roots))
+        {
+            Walk(root);
+        }
+
+        // The background first: the bare draws it full-window.
+        return [.. paths.OrderBy(p => p.EndsWith("Background.png", StringComparison.Ordinal) ? 0 : 1)];
+    }
+
+    private static Dictionary<string, string> Bare(string fontPath, string pictures)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(WindowRun).Assembly.Location);
+        }
+
+        info.ArgumentList.Add("bare");
+        info.ArgumentList.Add(fontPath);
+        info.ArgumentList.Add(pictures);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The bare program did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var result = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The bare program printed no result (exit code {process.ExitCode}).");
+        return result["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
     }
 
     public bool BeforeFrame(Runtime runtime)
@@ -145,6 +204,7 @@ internal sealed class WindowRun : IFrameListener
             if (board == boards)
             {
                 figures["last"] = Measure();
+                File.WriteAllLines(picturesList, ShownPictures(runtime));
             }
         }
     }
@@ -160,12 +220,27 @@ internal sealed class WindowRun : IFrameListener
 
     private void Release(Runtime runtime) => runtime.QueueInput(InputEvent.Up(pressedAt, 0));
 
-    private static (double Rss, double Heap) Measure()
+    private static (double Rss, double Heap, double Private) Measure()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         using var process = Process.GetCurrentProcess();
-        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0));
+        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0), PrivateMegabytes());
+    }
+
+    /// <summary>Private dirty and private clean pages together: what the process alone holds, without shared libraries' pages.</summary>
+    internal static double PrivateMegabytes()
+    {
+        double kilobytes = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            if (line.StartsWith("Private_", StringComparison.Ordinal))
+            {
+                kilobytes += double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return kilobytes / 1024.0;
     }
 }

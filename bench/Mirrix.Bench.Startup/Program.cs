@@ -31,7 +31,7 @@ internal static class Program
         for (var i = 4; i < args.Length; i += 3)
         {
             var variant = new Variant(args[i]);
-            var app = new Side("app", args[i + 1], ["--mute", "--bench", "--exit-after", "2", "--data-dir", data]);
+            var app = new Side("app", args[i + 1], ["--mute", "--bench", "--exit-after", "60", "--data-dir", data]);
             var bare = new Side("bare", args[i + 2], [font, picture]);
             if (!File.Exists(app.Executable) || !File.Exists(bare.Executable))
             {
@@ -71,7 +71,8 @@ internal static class Program
         {
             var app = Median(variant.App.Select(r => r.Received));
             var bare = Median(variant.Bare.Select(r => r.Received));
-            summary.Append(CultureInfo.InvariantCulture, $" {variant.Name} {app:F0} ms vs bare {bare:F0} ms ({app / bare:F2}x);");
+            var logo = Median(variant.App.Select(r => r.Picture));
+            summary.Append(CultureInfo.InvariantCulture, $" {variant.Name} {app:F0} ms vs bare {bare:F0} ms ({app / bare:F2}x), first frame showing the logo {logo:F0} ms ({logo / bare:F2}x);");
         }
 
         Console.WriteLine(summary.ToString().TrimEnd(';'));
@@ -230,6 +231,19 @@ internal static class Program
         }
 
         var received = Stopwatch.GetElapsedTime(launched).TotalMilliseconds;
+
+        // The app also says when its first frame with a picture (the logo) is on screen; the bare draws its picture from the first.
+        double? picture = null;
+        string? next;
+        while (line != null && (next = process.StandardOutput.ReadLine()) != null)
+        {
+            if (next.StartsWith("first-picture ", StringComparison.Ordinal))
+            {
+                picture = Stopwatch.GetElapsedTime(launched).TotalMilliseconds;
+                break;
+            }
+        }
+
         process.StandardOutput.ReadToEnd();
         if (!process.WaitForExit(Timeout))
         {
@@ -245,7 +259,7 @@ internal static class Program
 
         lock (steps)
         {
-            return new Sample(received, double.Parse(line["first-frame ".Length..], CultureInfo.InvariantCulture), new Dictionary<string, double>(steps));
+            return new Sample(received, double.Parse(line["first-frame ".Length..], CultureInfo.InvariantCulture), new Dictionary<string, double>(steps), picture ?? received);
         }
     }
 
@@ -258,7 +272,8 @@ internal static class Program
 
     private sealed record Side(string Name, string Executable, string[] Arguments);
 
-    private sealed record Sample(double Received, double Reported, Dictionary<string, double> Steps);
+    /// <summary>One start; Picture is when its first frame showing a picture arrived (the bare's first frame shows one).</summary>
+    private sealed record Sample(double Received, double Reported, Dictionary<string, double> Steps, double Picture);
 
     private sealed class Variant(string name)
     {

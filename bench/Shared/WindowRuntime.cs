@@ -6,7 +6,7 @@ namespace Mirrix.Bench;
 /// <summary>The real scenes on a window's audio and text, with in-memory stores and no network use.</summary>
 internal static class WindowRuntime
 {
-    public static Runtime Create(RaylibWindow window, Log log, string resources, HttpService http, string dataFolder, IRandomSource? random = null) =>
+    public static Runtime Create(RaylibWindow window, Log log, string resources, HttpService http, string dataFolder, IRandomSource? random = null, IAudioDevice? audio = null) =>
         new(BuildList.Create(), new RuntimeServices
         {
             Log = log,
@@ -17,7 +17,7 @@ internal static class WindowRuntime
             Http = http,
             Browser = new RecordingBrowser(),
             TimeZone = new FixedTimeZone(TimeZoneInfo.Utc),
-            Audio = window.Audio,
+            Audio = audio ?? window.Audio,
             TextMeasurer = window.TextMeasurer,
             DataFolder = dataFolder,
             Random = random ?? new SharedRandom(),

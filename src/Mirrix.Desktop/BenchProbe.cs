@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirrix.Engine;
 
 namespace Mirrix.Desktop;
 
 /// <summary>
 /// Measurements for the benchmarks in bench/: a line when the first frame is on screen (milliseconds
-/// since the process started), and at the end the steady-state cost per frame from the warm-up's end to
-/// the last frame (CPU time of all threads up to the report) and the peak resident memory.
+/// since the process started), another when the first frame that shows a picture is (the start scene's
+/// logo fades in after a pause, so its first frames show only the clear colour), and at the end the
+/// steady-state cost per frame from the warm-up's end to the last frame (CPU time of all threads up to
+/// the report) and the peak resident memory.
 /// </summary>
 internal sealed class BenchProbe(Func<TextWriter> output)
 {
@@ -18,13 +21,14 @@ internal sealed class BenchProbe(Func<TextWriter> output)
     }
 
     private long frames;
+    private bool pictureShown;
     private TimeSpan cpuAtWarm;
     private long allocatedAtWarm;
     private long ticksAtWarm;
     private long allocatedAtLast;
     private long ticksAtLast;
 
-    public void AfterPresent()
+    public void AfterPresent(Runtime runtime)
     {
         frames++;
         if (frames == 1)
@@ -51,6 +55,15 @@ internal sealed class BenchProbe(Func<TextWriter> output)
             allocatedAtLast = GC.GetTotalAllocatedBytes(precise: true);
             ticksAtLast = Stopwatch.GetTimestamp();
         }
+
+        // After the first frame's line, which a launcher waits for first.
+        if (!pictureShown && ShowsPicture(runtime.DrawList))
+        {
+            pictureShown = true;
+            var writer = output();
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-picture {StartupTimeline.SinceStart:F1}"));
+            writer.Flush();
+        }
     }
 
     public void Report()
@@ -74,5 +87,18 @@ internal sealed class BenchProbe(Func<TextWriter> output)
         }
 
         writer.Flush();
+    }
+
+    private static bool ShowsPicture(DrawList list)
+    {
+        foreach (ref readonly var command in list.AsSpan())
+        {
+            if (command.Kind == DrawKind.Sprite && command.Sprite != null && command.Color.A > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

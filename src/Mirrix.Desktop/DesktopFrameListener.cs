@@ -51,7 +51,7 @@ internal sealed class DesktopFrameListener(
     public void AfterPresent(Runtime runtime)
     {
         automation?.AfterPresent();
-        bench?.AfterPresent();
+        bench?.AfterPresent(runtime);
         if (pendingFirstFrameWork is { } work)
         {
             pendingFirstFrameWork = null;

@@ -15,6 +15,10 @@ public interface IFrameListener
     {
     }
 
-    /// <summary>The frame is on screen (after the pacing wait and the input poll that follow the swap).</summary>
+    /// <summary>
+    /// The frame is on screen (after the pacing wait and the input poll that follow the swap). A frame
+    /// found unchanged is not presented, and neither this nor <see cref="BeforePresent"/> hears of it;
+    /// <see cref="BeforeFrame"/> hears every frame.
+    /// </summary>
     void AfterPresent(Runtime runtime);
 }

@@ -30,7 +30,8 @@ internal sealed class RaylibInput
     /// <summary>F11 went down since the last poll: the window's fullscreen toggle.</summary>
     public bool FullscreenToggled { get; private set; }
 
-    public void Poll(Runtime runtime, int windowHeight)
+    /// <summary>Queues what changed since raylib's last poll; true when that was more than the pointer moving.</summary>
+    public bool Poll(Runtime runtime, int windowHeight)
     {
         events.Clear();
         FullscreenToggled = false;
@@ -52,10 +53,14 @@ internal sealed class RaylibInput
         PollKeys();
         PollText();
         PollGamepads();
+        var woke = false;
         foreach (var e in events)
         {
             runtime.QueueInput(e);
+            woke |= e.Kind is not (InputEventKind.PointerMove or InputEventKind.TouchMove);
         }
+
+        return woke;
     }
 
     private void PollKeys()

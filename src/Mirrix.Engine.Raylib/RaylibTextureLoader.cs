@@ -5,8 +5,10 @@ namespace Mirrix.Engine.Window;
 
 /// <summary>
 /// Loads image files as textures with mipmaps, so pictures drawn smaller than their size stay smooth.
-/// A scene's new files are decoded and their mipmaps made on all cores at once; only the uploads are
-/// left for the OpenGL thread, one by one.
+/// A picture at least as large as the window (a background) gets none: it is drawn at most a little
+/// smaller than its size, where plain bilinear sampling looks the same, and a software renderer samples
+/// a texture without mipmaps about a third faster. A scene's new files are decoded and their mipmaps
+/// made on all cores at once; only the uploads are left for the OpenGL thread, one by one.
 /// </summary>
 internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
 {
@@ -21,7 +23,8 @@ internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
         }
 
         var images = new RImage[paths.Count];
-        Parallel.For(0, paths.Count, i => images[i] = Decode(paths[i]));
+        var window = WindowSize();
+        Parallel.For(0, paths.Count, i => images[i] = Decode(paths[i], window));
         for (var i = 0; i < images.Length; i++)
         {
             if (images[i].Data == null || !prepared.TryAdd(paths[i], images[i]))
@@ -35,7 +38,7 @@ internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
     {
         if (!prepared.Remove(path, out var image))
         {
-            image = Decode(path);
+            image = Decode(path, WindowSize());
         }
 
         texture = default;
@@ -57,8 +60,14 @@ internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
 
     public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
 
-    /// <summary>The file's pixels with their mipmaps; no data when it is missing or no picture.</summary>
-    private static RImage Decode(string path)
+    /// <summary>Whether a picture of that size needs mipmaps in a window of that size.</summary>
+    internal static bool NeedsMipmaps(int width, int height, (int Width, int Height) window) =>
+        width < window.Width || height < window.Height;
+
+    private static (int Width, int Height) WindowSize() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>The file's pixels with the mipmaps they need; no data when it is missing or no picture.</summary>
+    private static RImage Decode(string path, (int Width, int Height) window)
     {
         if (!File.Exists(path))
         {
@@ -66,7 +75,7 @@ internal sealed unsafe class RaylibTextureLoader : ITextureLoader<Texture2D>
         }
 
         var image = Raylib.LoadImage(path);
-        if (image.Data != null)
+        if (image.Data != null && NeedsMipmaps(image.Width, image.Height, window))
         {
             TextureUpload.AddMipmaps(ref image);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
@@ -15,6 +16,9 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
 
     private const int FallbackRefreshRate = 60;
 
+    /// <summary>While the screen stands still, input is read this often (ms), so a press is answered at once.</summary>
+    private const int IdlePollMilliseconds = 2;
+
     private readonly Log log;
     private readonly RaylibFont font;
     private readonly TextureCache<Texture2D> textures;
@@ -22,6 +26,8 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
     private readonly RaylibInput input = new();
     private readonly List<(string Path, Action<string, bool>? Done)> screenshots = [];
     private readonly bool audioOpen;
+    private readonly bool skipUnchanged;
+    private readonly long framePeriodTicks;
     private Action<string>? startupStep;
     private bool fullscreenApplied;
     private bool quitRequested;
@@ -36,6 +42,7 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         this.startupStep = startupStep;
+        NativeHeap.Configure();
         RaylibLog.Attach(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -81,7 +88,12 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
 
         // Vertical sync is only a hint (virtual displays have none), so frames are also paced to the display's rate.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.VSync ? (refresh > 0 ? refresh : FallbackRefreshRate) : 0);
+        refresh = refresh > 0 ? refresh : FallbackRefreshRate;
+        Raylib.SetTargetFPS(options.VSync ? refresh : 0);
+
+        // Frames that present nothing are paced to the display's rate even without vertical sync.
+        framePeriodTicks = Stopwatch.Frequency / refresh;
+        skipUnchanged = options.SkipUnchangedFrames;
         if (options.Fullscreen)
         {
             ToggleFullscreen();
@@ -108,6 +120,9 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
     public bool Fullscreen { get; set; }
 
     public void Quit() => quitRequested = true;
+
+    /// <summary>Counts the frames presented and those skipped as unchanged.</summary>
+    public PresentGate Presents { get; } = new();
 
     /// <summary>
     /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
@@ -139,6 +154,9 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
             SyncScreen(runtime.Screen);
             runtime.Start(startScene);
             startupStep?.Invoke("first-scene");
+            bool focused = Raylib.IsWindowFocused();
+            var inputRead = false;
+            long frameStarted = 0;
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
                 if (listener != null && !listener.BeforeFrame(runtime))
@@ -147,17 +165,34 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
                 }
 
                 SyncScreen(runtime.Screen);
-                input.Poll(runtime, runtime.Screen.Height);
-                runtime.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+                if (!inputRead)
+                {
+                    input.Poll(runtime, runtime.Screen.Height);
+                }
+
+                // The game's clock is the window's own: raylib times only the frames it presents.
+                var now = Stopwatch.GetTimestamp();
+                var delta = frameStarted == 0 ? 0f : (float)Stopwatch.GetElapsedTime(frameStarted, now).TotalSeconds;
+                frameStarted = now;
+                runtime.Frame(Math.Clamp(delta, 0f, MaxFrameSeconds));
                 startupStep?.Invoke("first-update");
-                Raylib.BeginDrawing();
-                renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
-                startupStep?.Invoke("first-draw");
-                TakeScreenshots();
-                listener?.BeforePresent(runtime);
-                Raylib.EndDrawing();
-                startupStep?.Invoke("first-present");
-                startupStep = null;
+
+                bool focusedNow = Raylib.IsWindowFocused();
+                var forced = screenshots.Count > 0 || focusedNow != focused || !skipUnchanged;
+                focused = focusedNow;
+                var presented = Presents.ShouldPresent(runtime.DrawList, runtime.Screen, now / (double)Stopwatch.Frequency, forced);
+                if (presented)
+                {
+                    Present(runtime, listener);
+                }
+                else
+                {
+                    WaitForFrameOrInput(runtime, frameStarted + framePeriodTicks);
+                }
+
+                // A present ends with raylib's input poll, which the next frame reads; the wait read its own.
+                inputRead = !presented;
+
                 textures.FrameDrawn(runtime);
 
                 // Between frames, so no frame is drawn half at the old size; the game sees the new size next frame.
@@ -173,7 +208,10 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
                     fullscreenApplied = Fullscreen;
                 }
 
-                listener?.AfterPresent(runtime);
+                if (presented)
+                {
+                    listener?.AfterPresent(runtime);
+                }
             }
         }
         finally
@@ -204,6 +242,43 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
 
         Raylib.CloseWindow();
         RaylibLog.Detach();
+    }
+
+    private void Present(Runtime runtime, IFrameListener? listener)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
+        startupStep?.Invoke("first-draw");
+        TakeScreenshots();
+        listener?.BeforePresent(runtime);
+
+        // Swaps, waits out the frame's pacing, then polls the input the next frame reads.
+        Raylib.EndDrawing();
+        startupStep?.Invoke("first-present");
+        startupStep = null;
+    }
+
+    /// <summary>
+    /// Nothing to present: sleeps towards the next frame's time in short steps, reading the input after
+    /// each, and ends the wait early for a press, a key or a touch (not for the pointer merely moving).
+    /// </summary>
+    private void WaitForFrameOrInput(Runtime runtime, long until)
+    {
+        while (true)
+        {
+            // Whole milliseconds, rounded up: a shorter sleep would spin.
+            var remaining = (until - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+            if (remaining > 0)
+            {
+                Thread.Sleep(Math.Min((int)Math.Ceiling(remaining), IdlePollMilliseconds));
+            }
+
+            Raylib.PollInputEvents();
+            if (input.Poll(runtime, runtime.Screen.Height) || Stopwatch.GetTimestamp() >= until || Raylib.WindowShouldClose())
+            {
+                return;
+            }
+        }
     }
 
     private static void SetIcon(string? path)

@@ -15,15 +15,15 @@ internal static class TextureUpload
     public static void AddMipmaps(ref RImage image) => Raylib.ImageMipmaps(ref image);
 
     /// <summary>
-    /// On the OpenGL thread: the texture with whatever mipmaps the image has, trilinear and clamped at
-    /// the edges; the image stays the caller's to unload. Id 0 when the upload failed.
+    /// On the OpenGL thread: the texture with whatever mipmaps the image has, trilinear (bilinear without
+    /// mipmaps) and clamped at the edges; the image stays the caller's to unload. Id 0 when the upload failed.
     /// </summary>
     public static Texture2D Upload(RImage image)
     {
         var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id != 0)
         {
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
 

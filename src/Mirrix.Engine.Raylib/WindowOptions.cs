@@ -14,6 +14,13 @@ public sealed class WindowOptions
     /// <summary>Wait for the display's refresh; off lets frames run as fast as they can (benchmarks).</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// Present a frame only when its picture changed (see <see cref="PresentGate"/>); between them the
+    /// window keeps stepping the game, feeding the sound and reading input. Off presents every frame
+    /// (benchmarks of the drawing itself).
+    /// </summary>
+    public bool SkipUnchangedFrames { get; init; } = true;
+
     /// <summary>No sound device at all: every sound is silent.</summary>
     public bool Mute { get; init; }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Mirrix.Engine;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Mirrix.Engine;
 /// </summary>
 public sealed class DrawList
 {
+    private const ulong OffsetBasis = 14695981039346656037UL;
+
     private DrawCommand[] items = new DrawCommand[256];
 
     public int Count { get; private set; }
@@ -40,6 +44,29 @@ public sealed class DrawList
         items[Count++] = command;
     }
 
+    /// <summary>
+    /// A 64-bit summary of everything that decides the picture (the clear colour and every command's
+    /// kind, place, turn, colour, picture, mirroring, text, size and alignment; not which object asked).
+    /// Equal fingerprints on consecutive frames mean the same picture, so a host need not present it again.
+    /// </summary>
+    public ulong Fingerprint()
+    {
+        var hash = Mix(OffsetBasis, Background);
+        for (var i = 0; i < Count; i++)
+        {
+            ref readonly var command = ref items[i];
+            hash = Mix(hash, (ulong)command.Kind | ((ulong)command.Alignment << 8) | (command.FlipX ? 1UL << 16 : 0) | (command.FlipY ? 1UL << 17 : 0));
+            hash = Mix(hash, command.Rect.X, command.Rect.Y);
+            hash = Mix(hash, command.Rect.Width, command.Rect.Height);
+            hash = Mix(hash, command.Rotation, command.FontSize);
+            hash = Mix(hash, command.Color);
+            hash = Mix(hash, command.Sprite == null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(command.Sprite) | ((ulong)(uint)command.Sprite.Name.GetHashCode(StringComparison.Ordinal) << 32));
+            hash = Mix(hash, command.Text == null ? 0UL : (ulong)(uint)command.Text.GetHashCode(StringComparison.Ordinal) | ((ulong)(uint)command.Text.Length << 32));
+        }
+
+        return hash;
+    }
+
     /// <summary>The commands that an object asked for (tests look things up by name).</summary>
     public IReadOnlyList<DrawCommand> For(string objectName)
     {
@@ -64,5 +91,18 @@ public sealed class DrawList
         }
 
         return copy;
+    }
+
+    private static ulong Mix(ulong hash, float a, float b) =>
+        Mix(hash, (ulong)BitConverter.SingleToUInt32Bits(a) | ((ulong)BitConverter.SingleToUInt32Bits(b) << 32));
+
+    private static ulong Mix(ulong hash, Color color) => Mix(Mix(hash, color.R, color.G), color.B, color.A);
+
+    /// <summary>A multiply-xorshift step: every input bit reaches every output bit.</summary>
+    private static ulong Mix(ulong hash, ulong value)
+    {
+        hash ^= value;
+        hash *= 0x9E3779B97F4A7C15UL;
+        return hash ^ (hash >> 29);
     }
 }
