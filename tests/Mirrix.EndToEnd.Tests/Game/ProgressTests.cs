@@ -166,6 +166,9 @@ public sealed class ProgressTests : IAsyncLifetime
         game.WaitForScene("Album");
         var times = game.WaitFor("the album's best times", Answer, () => game.TextOf("AlbumTimes") is { Length: > 0 } t && (until == null || until(t)) ? t : null);
         var stickers = game.Pressables().Where(p => p.Name.StartsWith("Sticker ", StringComparison.Ordinal)).Select(p => p.Name["Sticker ".Length..]).ToList();
+
+        // The album comes in from black.
+        game.WaitAppSeconds(1);
         var image = Shot(game, shot);
 
         // A sticker is a picture, not the page's paper.
