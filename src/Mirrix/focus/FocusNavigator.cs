@@ -51,6 +51,10 @@ public sealed class FocusNavigator : Component
     private bool stickArmed = true;
     private Vector2 lastMouse;
 
+    /// <summary>The last arrow and where it took the focus, so the next arrow goes on rather than back.</summary>
+    private Vector2 lastArrow;
+    private Vector2 lastStep;
+
     static FocusNavigator() => StaticState.Register(() => Instance = null);
 
     private enum PressSource
@@ -202,7 +206,11 @@ public sealed class FocusNavigator : Component
             keyboard = true;
             if (shown && move != Vector2.Zero)
             {
-                MoveTo(targets.Toward(focusedIndex, move));
+                var was = focusedIndex;
+                MoveTo(targets.Toward(focusedIndex, move, lastArrow, lastStep));
+                var moved = was >= 0 && focusedIndex >= 0 && focusedIndex != was;
+                lastArrow = moved ? move : Vector2.Zero;
+                lastStep = moved ? targets[focusedIndex].Rect.Center - targets[was].Rect.Center : Vector2.Zero;
             }
 
             if (shown && tab)
@@ -465,6 +473,8 @@ public sealed class FocusNavigator : Component
     {
         focused = null;
         focusedIndex = -1;
+        lastArrow = Vector2.Zero;
+        lastStep = Vector2.Zero;
         opening = true;
         passed.Clear();
         nextScan = Runtime.Time.UnscaledTime + pace;

@@ -70,13 +70,16 @@ public sealed class FocusWalkTests
     private static void Walk(FocusTargets targets, int from, int goal, string layout)
     {
         var at = from;
+        var (lastArrow, lastStep) = (Vector2.Zero, Vector2.Zero);
         var path = new List<Vector2> { targets[at].Rect.Center };
         for (var step = 0; at != goal; step++)
         {
             Assert.True(step < targets.Count, $"from {targets[from].Rect} to {targets[goal].Rect}: {string.Join(" > ", path)}; {layout}");
             var offset = targets[goal].Rect.Center - targets[at].Rect.Center;
             var arrow = MathF.Abs(offset.X) > MathF.Abs(offset.Y) ? new Vector2(MathF.Sign(offset.X), 0) : new Vector2(0, MathF.Sign(offset.Y));
-            at = targets.Toward(at, arrow);
+            var next = targets.Toward(at, arrow, lastArrow, lastStep);
+            (lastArrow, lastStep) = next == at ? (Vector2.Zero, Vector2.Zero) : (arrow, targets[next].Rect.Center - targets[at].Rect.Center);
+            at = next;
             path.Add(targets[at].Rect.Center);
         }
     }
