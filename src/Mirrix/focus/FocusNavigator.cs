@@ -51,9 +51,10 @@ public sealed class FocusNavigator : Component
     private bool stickArmed = true;
     private Vector2 lastMouse;
 
-    /// <summary>The last arrow and where it took the focus, so the next arrow goes on rather than back.</summary>
+    /// <summary>The last arrow, where it took the focus and to what, so the next arrow from there goes on rather than back.</summary>
     private Vector2 lastArrow;
     private Vector2 lastStep;
+    private GameObject? steppedTo;
 
     static FocusNavigator() => StaticState.Register(() => Instance = null);
 
@@ -207,10 +208,12 @@ public sealed class FocusNavigator : Component
             if (shown && move != Vector2.Zero)
             {
                 var was = focusedIndex;
-                MoveTo(targets.Toward(focusedIndex, move, lastArrow, lastStep));
+                var stepped = steppedTo != null && focused == steppedTo;
+                MoveTo(targets.Toward(focusedIndex, move, stepped ? lastArrow : Vector2.Zero, stepped ? lastStep : Vector2.Zero));
                 var moved = was >= 0 && focusedIndex >= 0 && focusedIndex != was;
-                lastArrow = moved ? move : Vector2.Zero;
+                lastArrow = move;
                 lastStep = moved ? targets[focusedIndex].Rect.Center - targets[was].Rect.Center : Vector2.Zero;
+                steppedTo = moved ? focused : null;
             }
 
             if (shown && tab)
@@ -473,8 +476,7 @@ public sealed class FocusNavigator : Component
     {
         focused = null;
         focusedIndex = -1;
-        lastArrow = Vector2.Zero;
-        lastStep = Vector2.Zero;
+        steppedTo = null;
         opening = true;
         passed.Clear();
         nextScan = Runtime.Time.UnscaledTime + pace;
