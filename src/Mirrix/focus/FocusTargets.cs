@@ -95,8 +95,8 @@ internal sealed class FocusTargets
     /// way), of equally near ones the least far ahead, and of those the one on the side the last step went.
     /// An arrow at right angles to <paramref name="lastArrow"/> takes the focus straight back along
     /// <paramref name="lastStep"/> (the last step's offset, zero for none) only when nothing else lies within
-    /// that quarter turn. So the arrow pointing most towards a card never takes the focus further from
-    /// it, nor past its line when it can stop short, nor to and fro between two cards beside it;
+    /// that quarter turn. So the arrow pointing most towards a card never takes the focus further from it
+    /// (in steps across plus steps up or down), nor past its line when it can stop short, nor to and fro;
     /// <paramref name="from"/> itself when nothing lies that way.
     /// </summary>
     public int Toward(int from, Vector2 direction, Vector2 lastArrow = default, Vector2 lastStep = default)
