@@ -66,7 +66,10 @@ public sealed class FocusWalkTests
         }
     }
 
-    /// <summary>Presses the arrow of the larger distance, as a child (and the window test) does, until the goal.</summary>
+    /// <summary>
+    /// Presses the arrow of the larger distance, as a child (and the window test) does, until the goal; no
+    /// press takes the focus further from it in steps across plus steps up or down.
+    /// </summary>
     private static void Walk(FocusTargets targets, int from, int goal, string layout)
     {
         var at = from;
@@ -79,6 +82,8 @@ public sealed class FocusWalkTests
             var arrow = MathF.Abs(offset.X) > MathF.Abs(offset.Y) ? new Vector2(MathF.Sign(offset.X), 0) : new Vector2(0, MathF.Sign(offset.Y));
             var next = targets.Toward(at, arrow, lastArrow, lastStep);
             (lastArrow, lastStep) = next == at ? (Vector2.Zero, Vector2.Zero) : (arrow, targets[next].Rect.Center - targets[at].Rect.Center);
+            var left = targets[goal].Rect.Center - targets[next].Rect.Center;
+            Assert.True(MathF.Abs(left.X) + MathF.Abs(left.Y) <= MathF.Abs(offset.X) + MathF.Abs(offset.Y) + 1f, $"{arrow} from {targets[at].Rect.Center} to {targets[next].Rect.Center} moves away from {targets[goal].Rect.Center}; {layout}");
             at = next;
             path.Add(targets[at].Rect.Center);
         }
