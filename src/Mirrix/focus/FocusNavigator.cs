@@ -51,6 +51,11 @@ public sealed class FocusNavigator : Component
     private bool stickArmed = true;
     private Vector2 lastMouse;
 
+    /// <summary>The last arrow, where it took the focus and to what, so the next arrow from there goes on rather than back.</summary>
+    private Vector2 lastArrow;
+    private Vector2 lastStep;
+    private GameObject? steppedTo;
+
     static FocusNavigator() => StaticState.Register(() => Instance = null);
 
     private enum PressSource
@@ -202,7 +207,13 @@ public sealed class FocusNavigator : Component
             keyboard = true;
             if (shown && move != Vector2.Zero)
             {
-                MoveTo(targets.Toward(focusedIndex, move));
+                var was = focusedIndex;
+                var stepped = steppedTo != null && focused == steppedTo;
+                MoveTo(targets.Toward(focusedIndex, move, stepped ? lastArrow : Vector2.Zero, stepped ? lastStep : Vector2.Zero));
+                var moved = was >= 0 && focusedIndex >= 0 && focusedIndex != was;
+                lastArrow = move;
+                lastStep = moved ? targets[focusedIndex].Rect.Center - targets[was].Rect.Center : Vector2.Zero;
+                steppedTo = moved ? focused : null;
             }
 
             if (shown && tab)
@@ -465,6 +476,7 @@ public sealed class FocusNavigator : Component
     {
         focused = null;
         focusedIndex = -1;
+        steppedTo = null;
         opening = true;
         passed.Clear();
         nextScan = Runtime.Time.UnscaledTime + pace;

@@ -15,8 +15,8 @@ internal sealed class FocusTargets
     /// <summary>The top share of the screen where corner controls sit (back, home, the login menu); a screen opens on what lies below.</summary>
     public const float CornerBand = 0.2f;
 
-    /// <summary>A sideways step counts this many times a step straight ahead when picking the next target in a direction.</summary>
-    private const float SidewaysWeight = 2f;
+    /// <summary>Pixels by which two distances may differ and still count as equal (layouts are computed in floats).</summary>
+    private const float Slack = 1f;
 
     private readonly List<FocusTarget> items = [];
     private readonly List<(GameObject Object, Rect Rect)> colliders = [];
@@ -90,39 +90,55 @@ internal sealed class FocusTargets
     }
 
     /// <summary>
-    /// The nearest target whose middle lies in that direction from the middle of <paramref name="from"/>,
-    /// those in line with it (overlapping it across the direction: the rest of a row or column) before any
-    /// other; <paramref name="from"/> itself when there is none.
+    /// The nearest target whose middle lies in that direction from the middle of <paramref name="from"/>, by
+    /// the steps ahead plus the steps aside: of those within a quarter turn of the direction (else of all that
+    /// way), of equally near ones the least far ahead, and of those the one on the side the last step went.
+    /// An arrow at right angles to <paramref name="lastArrow"/> takes the focus straight back along
+    /// <paramref name="lastStep"/> (the last step's offset, zero for none) only when nothing else lies within
+    /// that quarter turn. So the arrow pointing most towards a card never takes the focus further from it
+    /// (in steps across plus steps up or down), nor past its line when it can stop short, nor to and fro;
+    /// <paramref name="from"/> itself when nothing lies that way.
     /// </summary>
-    public int Toward(int from, Vector2 direction)
+    public int Toward(int from, Vector2 direction, Vector2 lastArrow = default, Vector2 lastStep = default)
     {
         if (from < 0 || from >= items.Count)
         {
             return from;
         }
 
-        var origin = items[from].Rect;
+        var origin = items[from].Rect.Center;
         var side = new Vector2(-direction.Y, direction.X);
+        var turned = lastArrow != Vector2.Zero && Vector2.Dot(lastArrow, direction) == 0;
+        var onwardSide = Vector2.Dot(lastStep, side);
         var best = from;
-        var bestInLine = false;
+        var bestTier = -1;
         var bestScore = float.MaxValue;
+        var bestAhead = float.MaxValue;
+        var bestOnward = false;
         for (var i = 0; i < items.Count; i++)
         {
-            var rect = items[i].Rect;
-            var offset = rect.Center - origin.Center;
+            var offset = items[i].Rect.Center - origin;
             var ahead = Vector2.Dot(offset, direction);
             if (i == from || ahead <= 1f)
             {
                 continue;
             }
 
-            var inLine = direction.X != 0 ? rect.Y < origin.YMax && rect.YMax > origin.Y : rect.X < origin.XMax && rect.XMax > origin.X;
-            var score = ahead + (SidewaysWeight * MathF.Abs(Vector2.Dot(offset, side)));
-            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
+            var across = Vector2.Dot(offset, side);
+            var aside = MathF.Abs(across);
+            var back = turned && Vector2.Distance(offset, -lastStep) < Slack;
+            var tier = aside > ahead + Slack ? 0 : back ? 1 : 2;
+            var score = ahead + aside;
+            var onward = across * onwardSide > 0;
+            var tied = score < bestScore + Slack && ahead < bestAhead + Slack;
+            var nearer = score < bestScore - Slack || (score < bestScore + Slack && ahead < bestAhead - Slack) || (tied && onward && !bestOnward);
+            if (tier > bestTier || (tier == bestTier && nearer))
             {
                 best = i;
-                bestInLine = inLine;
+                bestTier = tier;
                 bestScore = score;
+                bestAhead = ahead;
+                bestOnward = onward;
             }
         }
 

@@ -61,6 +61,8 @@ public sealed class FocusBoardTests : IDisposable
     [InlineData("Down", 1, 0)]
     [InlineData("Down Right Right Up", 0, 2)]
     [InlineData("Right Right Down Left", 1, 1)]
+    [InlineData("Right Down Left Up", 0, 0)]
+    [InlineData("Down Right Left", 1, 0)]
     public void Arrows_move_across_both_blocks_as_one_grid(string keys, int row, int column)
     {
         world.StartAtMenu().PlaySet(0);
@@ -90,10 +92,13 @@ public sealed class FocusBoardTests : IDisposable
         Key(Engine.Key.Right);
         Key(Engine.Key.Right);
 
+        // The nearest column on the right holding a live card, and in it the card nearest the first row:
+        // the rest of the row only when it is as near, never a jump across the board.
         Card[] passed = [found, partner, open];
-        var ahead = grid[0].Skip(1).Where(c => !passed.Contains(c)).ToList();
-        var expected = ahead.Count > 0 ? [ahead[0]] : grid[1];
-        Assert.True(expected.Any(c => c.GameObject == Focused), $"focus {Focused?.Name} at {Focused?.Transform.Position}; grid {string.Join(" / ", grid.Select(r => string.Join(",", r.Select(c => c.id + (passed.Contains(c) ? "*" : "")))))}; expected {string.Join(",", expected.Select(c => c.id))}");
+        var live = grid.SelectMany((r, row) => r.Select((c, column) => (c, row, column))).Where(x => x.column > 0 && !passed.Contains(x.c)).ToList();
+        var column = live.Min(x => x.column);
+        var expected = live.Where(x => x.column == column).MinBy(x => x.row).c;
+        Assert.True(expected.GameObject == Focused, $"focus {Focused?.Name} at {Focused?.Transform.Position}; grid {string.Join(" / ", grid.Select(r => string.Join(",", r.Select(c => c.id + (passed.Contains(c) ? "*" : "")))))}; expected {expected.id} at {expected.Transform.Position}");
     }
 
     [Fact]
