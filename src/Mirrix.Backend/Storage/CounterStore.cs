@@ -6,7 +6,9 @@ namespace Mirrix.Backend.Storage;
 /// <summary>
 /// Named counters per application, changed atomically so several instances can share them. Increments are
 /// group-committed (<see cref="GroupCommit{T}"/>): the increments waiting at one moment are applied in one
-/// transaction. Each caller's answer is only given once its increment is committed.
+/// transaction, on a connection of the writer's own. Each caller's answer is only given once its increment is
+/// committed and flushed to disk; the flush is shared by the batches committed meanwhile and does not hold up the
+/// next batch.
 /// </summary>
 internal sealed class CounterStore : IAsyncDisposable
 {
@@ -45,6 +47,9 @@ internal sealed class CounterStore : IAsyncDisposable
     private readonly Database database;
     private readonly GroupCommit<PendingIncrement> commits;
 
+    /// <summary>The writer's connection, used by one batch at a time; dropped after a failure and opened again.</summary>
+    private DbConnection? writer;
+
     public CounterStore(Database database)
     {
         this.database = database;
@@ -76,10 +81,72 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
-    public ValueTask DisposeAsync() => commits.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await commits.DisposeAsync().ConfigureAwait(false);
+        await DropWriterAsync().ConfigureAwait(false);
+    }
 
-    /// <summary>Applies one batch; a failure that escapes fails the whole batch's callers.</summary>
+    /// <summary>Applies one batch; a failure that escapes fails the callers whose increments were not committed.</summary>
     private async Task WriteBatchAsync(List<PendingIncrement> batch)
+    {
+        try
+        {
+            await ApplyBatchAsync(batch).ConfigureAwait(false);
+        }
+        catch (Exception failure)
+        {
+            foreach (var item in batch)
+            {
+                if (!item.IsCommitted)
+                {
+                    item.Result.TrySetException(failure);
+                }
+            }
+        }
+
+        var committed = batch.FindAll(static item => item.IsCommitted);
+        if (committed.Count > 0)
+        {
+            _ = AnswerOnceFlushedAsync(committed);
+        }
+    }
+
+    private async Task AnswerOnceFlushedAsync(List<PendingIncrement> committed)
+    {
+        try
+        {
+            await database.FlushCommitsAsync().ConfigureAwait(false);
+        }
+        catch (Exception failure)
+        {
+            // Perhaps not on disk: the callers get the failure, as if the commit itself had failed.
+            foreach (var item in committed)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return;
+        }
+
+        foreach (var item in committed)
+        {
+            item.Result.TrySetResult(item.Answer);
+        }
+    }
+
+    private async Task<DbConnection> WriterAsync() => writer ??= await database.OpenUnflushedAsync(CancellationToken.None).ConfigureAwait(false);
+
+    private async Task DropWriterAsync()
+    {
+        if (writer is not null)
+        {
+            await writer.DisposeAsync().ConfigureAwait(false);
+            writer = null;
+        }
+    }
+
+    private async Task ApplyBatchAsync(List<PendingIncrement> batch)
     {
         if (batch.Count == 1)
         {
@@ -100,7 +167,7 @@ internal sealed class CounterStore : IAsyncDisposable
     {
         try
         {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            var connection = await WriterAsync().ConfigureAwait(false);
             var total = await connection.ScalarAsync(
                 null,
                 IncrementSql,
@@ -108,10 +175,11 @@ internal sealed class CounterStore : IAsyncDisposable
                 ("@a", item.ApplicationId),
                 ("@k", item.Key),
                 ("@i", (long)item.Increment)).ConfigureAwait(false);
-            item.Result.TrySetResult(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
+            item.Commit(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
         }
         catch (Exception failure)
         {
+            await DropWriterAsync().ConfigureAwait(false);
             item.Result.TrySetException(failure);
         }
     }
@@ -161,7 +229,7 @@ internal sealed class CounterStore : IAsyncDisposable
         var committing = !inTransaction;
         try
         {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            var connection = await WriterAsync().ConfigureAwait(false);
             await using var transaction = inTransaction ? await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false) : null;
             foreach (var run in runs)
             {
@@ -179,6 +247,7 @@ internal sealed class CounterStore : IAsyncDisposable
         }
         catch (Exception failure) when (committing)
         {
+            await DropWriterAsync().ConfigureAwait(false);
             foreach (var item in runs.SelectMany(run => run.Items))
             {
                 item.Result.TrySetException(failure);
@@ -189,6 +258,7 @@ internal sealed class CounterStore : IAsyncDisposable
         catch (Exception)
         {
             // A statement failed before the commit: nothing was applied, each increment is retried alone.
+            await DropWriterAsync().ConfigureAwait(false);
             return null;
         }
 
@@ -196,7 +266,7 @@ internal sealed class CounterStore : IAsyncDisposable
         {
             for (var i = 0; i < run.Items.Count; i++)
             {
-                run.Items[i].Result.TrySetResult(run.Answers[i]);
+                run.Items[i].Commit(run.Answers[i]);
             }
         }
 
@@ -292,7 +362,18 @@ internal sealed class CounterStore : IAsyncDisposable
 
         public int Increment { get; } = increment;
 
+        /// <summary>Committed with this answer, to be given once the commit is on disk.</summary>
+        public bool IsCommitted { get; private set; }
+
+        public int? Answer { get; private set; }
+
         // Callers continue on the thread pool, never on the writer's own loop.
         public TaskCompletionSource<int?> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Commit(int? answer)
+        {
+            Answer = answer;
+            IsCommitted = true;
+        }
     }
 }
