@@ -6,9 +6,7 @@ namespace Mirrix.Backend.Storage;
 /// <summary>
 /// Named counters per application, changed atomically so several instances can share them. Increments are
 /// group-committed (<see cref="GroupCommit{T}"/>): the increments waiting at one moment are applied in one
-/// transaction, on a connection of the writer's own. Each caller's answer is only given once its increment is
-/// committed and flushed to disk; the flush is shared by the batches committed meanwhile and does not hold up the
-/// next batch.
+/// transaction. Each caller's answer is only given once its increment is committed.
 /// </summary>
 internal sealed class CounterStore : IAsyncDisposable
 {
@@ -46,9 +44,6 @@ internal sealed class CounterStore : IAsyncDisposable
 
     private readonly Database database;
     private readonly GroupCommit<PendingIncrement> commits;
-
-    /// <summary>The writer's connection, used by one batch at a time; dropped after a failure and opened again.</summary>
-    private DbConnection? writer;
 
     public CounterStore(Database database)
     {
@@ -94,70 +89,7 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
-    public async ValueTask DisposeAsync()
-    {
-        await commits.DisposeAsync().ConfigureAwait(false);
-        await DropWriterAsync().ConfigureAwait(false);
-    }
-
-    /// <summary>Applies one batch; a failure that escapes fails the callers whose increments were not committed.</summary>
-    private async Task WriteBatchAsync(List<PendingIncrement> batch)
-    {
-        try
-        {
-            await ApplyBatchAsync(batch).ConfigureAwait(false);
-        }
-        catch (Exception failure)
-        {
-            foreach (var item in batch)
-            {
-                if (!item.IsCommitted)
-                {
-                    item.Result.TrySetException(failure);
-                }
-            }
-        }
-
-        var committed = batch.FindAll(static item => item.IsCommitted);
-        if (committed.Count > 0)
-        {
-            _ = AnswerOnceFlushedAsync(committed);
-        }
-    }
-
-    private async Task AnswerOnceFlushedAsync(List<PendingIncrement> committed)
-    {
-        try
-        {
-            await database.FlushCommitsAsync().ConfigureAwait(false);
-        }
-        catch (Exception failure)
-        {
-            // Perhaps not on disk: the callers get the failure, as if the commit itself had failed.
-            foreach (var item in committed)
-            {
-                item.Result.TrySetException(failure);
-            }
-
-            return;
-        }
-
-        foreach (var item in committed)
-        {
-            item.Result.TrySetResult(item.Answer);
-        }
-    }
-
-    private async Task<DbConnection> WriterAsync() => writer ??= await database.OpenUnflushedAsync(CancellationToken.None).ConfigureAwait(false);
-
-    private async Task DropWriterAsync()
-    {
-        if (writer is not null)
-        {
-            await writer.DisposeAsync().ConfigureAwait(false);
-            writer = null;
-        }
-    }
+    public ValueTask DisposeAsync() => commits.DisposeAsync();
 
     /// <summary>Answers the increments made under a session generation that has moved since, and leaves them out.</summary>
     private async Task LeaveOutStaleAsync(List<PendingIncrement> batch)
@@ -167,7 +99,7 @@ internal sealed class CounterStore : IAsyncDisposable
             return;
         }
 
-        var connection = await WriterAsync().ConfigureAwait(false);
+        await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
         var current = Convert.ToInt64(
             await connection.ScalarAsync(null, "SELECT generation FROM session_generation WHERE id = 1", CancellationToken.None).ConfigureAwait(false),
             CultureInfo.InvariantCulture);
@@ -184,7 +116,8 @@ internal sealed class CounterStore : IAsyncDisposable
         });
     }
 
-    private async Task ApplyBatchAsync(List<PendingIncrement> batch)
+    /// <summary>Applies one batch; a failure that escapes fails the whole batch's callers.</summary>
+    private async Task WriteBatchAsync(List<PendingIncrement> batch)
     {
         await LeaveOutStaleAsync(batch).ConfigureAwait(false);
         if (batch.Count == 0)
@@ -211,7 +144,7 @@ internal sealed class CounterStore : IAsyncDisposable
     {
         try
         {
-            var connection = await WriterAsync().ConfigureAwait(false);
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
             var total = await connection.ScalarAsync(
                 null,
                 IncrementSql,
@@ -219,11 +152,10 @@ internal sealed class CounterStore : IAsyncDisposable
                 ("@a", item.ApplicationId),
                 ("@k", item.Key),
                 ("@i", (long)item.Increment)).ConfigureAwait(false);
-            item.Commit(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
+            item.Result.TrySetResult(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
         }
         catch (Exception failure)
         {
-            await DropWriterAsync().ConfigureAwait(false);
             item.Result.TrySetException(failure);
         }
     }
@@ -273,7 +205,7 @@ internal sealed class CounterStore : IAsyncDisposable
         var committing = !inTransaction;
         try
         {
-            var connection = await WriterAsync().ConfigureAwait(false);
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
             await using var transaction = inTransaction ? await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false) : null;
             foreach (var run in runs)
             {
@@ -291,7 +223,6 @@ internal sealed class CounterStore : IAsyncDisposable
         }
         catch (Exception failure) when (committing)
         {
-            await DropWriterAsync().ConfigureAwait(false);
             foreach (var item in runs.SelectMany(run => run.Items))
             {
                 item.Result.TrySetException(failure);
@@ -302,7 +233,6 @@ internal sealed class CounterStore : IAsyncDisposable
         catch (Exception)
         {
             // A statement failed before the commit: nothing was applied, each increment is retried alone.
-            await DropWriterAsync().ConfigureAwait(false);
             return null;
         }
 
@@ -310,7 +240,7 @@ internal sealed class CounterStore : IAsyncDisposable
         {
             for (var i = 0; i < run.Items.Count; i++)
             {
-                run.Items[i].Commit(run.Answers[i]);
+                run.Items[i].Result.TrySetResult(run.Answers[i]);
             }
         }
 
@@ -412,18 +342,7 @@ internal sealed class CounterStore : IAsyncDisposable
 
         public int Increment { get; } = increment;
 
-        /// <summary>Committed with this answer, to be given once the commit is on disk.</summary>
-        public bool IsCommitted { get; private set; }
-
-        public int? Answer { get; private set; }
-
         // Callers continue on the thread pool, never on the writer's own loop.
         public TaskCompletionSource<int?> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public void Commit(int? answer)
-        {
-            Answer = answer;
-            IsCommitted = true;
-        }
     }
 }

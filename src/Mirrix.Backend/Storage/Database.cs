@@ -16,20 +16,16 @@ internal sealed class Database : IAsyncDisposable
 
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqliteConnectionString;
-    private readonly string? sqlitePath;
-    private readonly SharedFlush walFlushes;
     private readonly ConcurrentBag<PreparedConnection> kept = [];
     private readonly CancellationTokenSource stopping = new();
     private int keptCount;
     private bool disposed;
     private readonly Task? checkpoints;
 
-    private Database(NpgsqlDataSource? postgres, string? sqliteConnectionString, string? sqlitePath)
+    private Database(NpgsqlDataSource? postgres, string? sqliteConnectionString)
     {
         this.postgres = postgres;
         this.sqliteConnectionString = sqliteConnectionString;
-        this.sqlitePath = sqlitePath;
-        walFlushes = new SharedFlush(FlushWalAsync);
         if (sqliteConnectionString is not null)
         {
             checkpoints = Task.Run(CheckpointLoopAsync, CancellationToken.None);
@@ -54,7 +50,7 @@ internal sealed class Database : IAsyncDisposable
             // Waits this long for another writer instead of failing at once.
             DefaultTimeout = 30,
         };
-        return new Database(null, builder.ToString(), path);
+        return new Database(null, builder.ToString());
     }
 
     /// <summary>
@@ -116,7 +112,7 @@ internal sealed class Database : IAsyncDisposable
             builder.ConnectionStringBuilder.MaxPoolSize = DefaultPostgresPoolSize;
         }
 
-        return new Database(builder.Build(), null, null);
+        return new Database(builder.Build(), null);
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellation)
@@ -127,57 +123,6 @@ internal sealed class Database : IAsyncDisposable
         }
 
         return await OpenSqliteAsync(cancellation).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// A connection of its own (not pooled) whose commits are not flushed to disk by themselves: on SQLite they go
-    /// to the write-ahead log in the page cache (synchronous=NORMAL), and <see cref="FlushCommitsAsync"/> makes them
-    /// durable; a writer can then make its next commit while the last one is being flushed. On PostgreSQL its
-    /// commits are flushed as usual. A caller must not answer for a commit made on it before that flush.
-    /// </summary>
-    public async Task<DbConnection> OpenUnflushedAsync(CancellationToken cancellation)
-    {
-        if (postgres is not null)
-        {
-            return await postgres.OpenConnectionAsync(cancellation).ConfigureAwait(false);
-        }
-
-        // Unpooled, so the setting below never reaches a connection handed to anyone else.
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder(sqliteConnectionString) { Pooling = false }.ToString());
-        try
-        {
-            await connection.OpenAsync(cancellation).ConfigureAwait(false);
-            await using var settings = connection.CreateCommand();
-            settings.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0; PRAGMA synchronous = NORMAL";
-            await settings.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-    }
-
-    /// <summary>Completes once every commit made before the call, on any connection, is on disk.</summary>
-    public Task FlushCommitsAsync() => postgres is null ? walFlushes.FlushAsync() : Task.CompletedTask;
-
-    // fsync of the write-ahead log, which SQLite appends to with plain writes: it covers every commit made so far.
-    // Opened by name each time: a log is only deleted, or begun anew, after all of it was checkpointed into the
-    // database file and that file flushed, so a commit is either in the file of that name or already on disk.
-    private Task FlushWalAsync()
-    {
-        try
-        {
-            using var wal = File.OpenHandle(sqlitePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(wal);
-        }
-        catch (FileNotFoundException)
-        {
-            // Checkpointed and removed: nothing left to flush.
-        }
-
-        return Task.CompletedTask;
     }
 
     /// <summary>The size of the PostgreSQL connection pool this database uses; none on SQLite.</summary>
