@@ -31,6 +31,7 @@ var label = args.Length > 3 ? args[3] : "embedded (SQLite)";
 var threads = Math.Min(Math.Min(4, Environment.ProcessorCount), connections);
 // MIRRIX_BENCH_SERVICES (say "Token,Metric") measures only those services.
 string[] measured = Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES")?.Split(',') ?? ["ServerStatus", "Metric", "Token"];
+var rounds = int.TryParse(Environment.GetEnvironmentVariable("MIRRIX_BENCH_ROUNDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var asked) && asked > 0 ? asked : 1;
 
 var data = Directory.CreateTempSubdirectory("mirrix-backend-bench-").FullName;
 var scripts = new List<string>();
@@ -53,53 +54,62 @@ try
         return 0;
     }
 
+    var load = new List<double> { LoadAverage() };
     if (external != null)
     {
         // A loopback server with a certificate made for the run: nothing to verify it against.
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = HttpClientHandler.DangerousAcceptAnyServerCertificateValidator });
         await PrepareAsync(http, external);
-        MeasureBackend(external);
+        await MeasureAgainstBareAsync(external);
     }
     else
     {
         await using var backend = await EmbeddedBackend.StartAsync(data, BenchOptions());
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.RawData.AsSpan().SequenceEqual(backend.Certificate.RawData) == true });
         await PrepareAsync(http, backend.BaseUrl);
-        MeasureBackend(backend.BaseUrl);
+        await MeasureAgainstBareAsync(backend.BaseUrl);
         if (Environment.GetEnvironmentVariable("MIRRIX_BENCH_SERVICES") is null)
         {
             loginLine = await MeasureLoginsAsync(http, backend);
         }
     }
 
-    void MeasureBackend(Uri baseUrl)
+    // Both servers stay up and take turns, round after round, so each round's two sides share the machine's load
+    // of that moment; the ratio is taken per round and its median given with the range (MIRRIX_BENCH_ROUNDS, 1 by default).
+    async Task MeasureAgainstBareAsync(Uri baseUrl)
     {
+        await using var bare = await BareServer.StartAsync(answers);
         foreach (var service in measured)
         {
             Warm(service, baseUrl);
-            results.Add(Wrk(service, "backend", baseUrl));
-        }
-    }
-
-    await using (var bare = await BareServer.StartAsync(answers))
-    {
-        foreach (var service in measured)
-        {
             Warm(service, bare.BaseUrl);
-            results.Add(Wrk(service, "bare", bare.BaseUrl));
+        }
+
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var service in measured)
+            {
+                results.Add(Wrk(service, "backend", baseUrl));
+                results.Add(Wrk(service, "bare", bare.BaseUrl));
+                load.Add(LoadAverage());
+            }
         }
     }
 
     var parts = new List<string>();
     foreach (var service in measured)
     {
-        var mine = results.Single(r => r.Operation == service && r.Server == "backend");
-        var floor = results.Single(r => r.Operation == service && r.Server == "bare");
+        var mine = results.Where(r => r.Operation == service && r.Server == "backend").ToList();
+        var floor = results.Where(r => r.Operation == service && r.Server == "bare").ToList();
+        var ratios = mine.Zip(floor, (m, f) => m.Rate / f.Rate).Order().ToList();
         var name = Operation(service);
-        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine.Rate:F0} req/s p99 {mine.P99} vs bare Kestrel {floor.Rate:F0} req/s p99 {floor.P99} (ratio {mine.Rate / floor.Rate:F2})"));
+        parts.Add(rounds == 1
+            ? string.Create(CultureInfo.InvariantCulture, $"{name} {label} {mine[0].Rate:F0} req/s p99 {mine[0].P99} vs bare Kestrel {floor[0].Rate:F0} req/s p99 {floor[0].P99} (ratio {ratios[0]:F2})")
+            : string.Create(CultureInfo.InvariantCulture, $"{name} {label} median {Median(mine.Select(r => r.Rate)):F0} req/s (p99 {string.Join(", ", mine.Select(r => r.P99))}) vs bare Kestrel median {Median(floor.Select(r => r.Rate)):F0} req/s (p99 {string.Join(", ", floor.Select(r => r.P99))}); ratio per round median {Median(ratios):F2} (range {ratios[0]:F2}-{ratios[^1]:F2}; {string.Join(" ", mine.Zip(floor, (m, f) => $"{m.Rate:F0}/{f.Rate:F0}"))})"));
     }
 
-    Console.WriteLine($"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: {string.Join("; ", parts)}{loginLine}");
+    var rounded = rounds == 1 ? string.Empty : $", {rounds} rounds";
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend, HTTPS loopback, wrk {threads} threads {connections} connections {seconds} s each{rounded}, load average {load.Min():F1}-{load.Max():F1}: {string.Join("; ", parts)}{loginLine}"));
 
     return 0;
 }
@@ -122,6 +132,14 @@ static EmbeddedBackendOptions BenchOptions() => new()
     CounterConstant = Constant,
     AbuseLimits = Mirrix.Backend.Hosting.AbuseLimits.Default with { NewTokensPerAddress = 100_000_000, LiveTokensPerApplication = 100_000_000 },
 };
+
+static double LoadAverage() => double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+}
 
 static string Operation(string service) => service switch
 {

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Mirrix.Backend.Hosting;
+using Mirrix.Backend.Storage;
 using Mirrix.Backend.Tests.Support;
 
 namespace Mirrix.Backend.Tests;
@@ -43,6 +45,34 @@ public abstract class TokenBatchTests(LimitDatabase database)
         var statuses = await Task.WhenAll(answers.Select(a => StatusAsync(harness, a.Token!)));
         Assert.Equal("alive", await StatusAsync(harness, child));
         Assert.Equal(abuse.LiveTokensPerApplication - 1, statuses.Count(status => status == "alive"));
+    }
+
+    [SkippableFact]
+    public async Task A_purge_deletes_the_expired_and_the_idle_tokens_and_keeps_the_live_one()
+    {
+        Skip.If(database.Unavailable is not null, database.Unavailable);
+        var postgres = await database.NewDatabaseAsync();
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: postgres));
+        await using var store = postgres is null ? Database.ForSqliteFile(Path.Combine(harness.Folder, "mirrix-backend.db")) : Database.ForPostgres(postgres);
+        var tokens = new TokenStore(store, new BackendSettings { DataFolder = harness.Folder });
+        var application = await new ApplicationStore(store).FindAsync(BackendHarness.AppUuid, CancellationToken.None);
+        var start = new DateTimeOffset(2026, 3, 2, 8, 0, 0, TimeSpan.Zero);
+        var hours = new Dictionary<string, double> { ["idle"] = 12, ["expired"] = 1, ["live"] = 12 };
+        foreach (var (name, lifetime) in hours)
+        {
+            var made = new NewToken(name, application!.Id, 1, start, start.AddHours(lifetime), "purge-test", 100, TimeSpan.FromHours(1));
+            Assert.Equal(TokenCreation.Created, await tokens.CreateAsync(made, CancellationToken.None));
+        }
+
+        Assert.NotNull(await tokens.FindLiveAsync("expired", start.AddMinutes(55), CancellationToken.None));
+        Assert.NotNull(await tokens.FindLiveAsync("live", start.AddMinutes(115), CancellationToken.None));
+        await tokens.PurgeAsync(start.AddMinutes(125), CancellationToken.None);
+        await tokens.DisposeAsync();
+
+        await using var connection = await store.OpenAsync(CancellationToken.None);
+        var left = await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE token_hash IN ('idle', 'expired')", CancellationToken.None);
+        var kept = await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE token_hash = 'live'", CancellationToken.None);
+        Assert.Equal((0L, 1L), (Convert.ToInt64(left, CultureInfo.InvariantCulture), Convert.ToInt64(kept, CultureInfo.InvariantCulture)));
     }
 
     private static async Task<(string Address, string? Token, string? Code)> CallAsync(BackendHarness harness, string address)

@@ -27,6 +27,20 @@ internal sealed class MetricService(SessionLookup sessions, CounterStore counter
     public async Task<object> IncrementCounterAsync(OperationCall call)
     {
         var request = call.Read<MetricWire.IncrementRequest>();
+
+        // The remembered session, checked against the database's generation by the writer, once per batch; a
+        // refusal, or a session changed meanwhile, is worked out again below as any other operation does.
+        if (await sessions.FindRememberedAsync(request.Token, call.Cancellation).ConfigureAwait(false) is var (remembered, generation)
+            && IsValidKey(request.Key)
+            && request.Signature == Signature(remembered.Application.CounterConstant, remembered.SessionTicket, request.Increment))
+        {
+            var (applied, total) = await counters.IncrementIfCurrentAsync(remembered.Application.Id, request.Key, request.Increment, generation, call.Cancellation).ConfigureAwait(false);
+            if (applied)
+            {
+                return total is null ? Answers.Refused(Answers.CounterOverflow) : new StatusAnswer(Answers.Ok, Answers.Incremented);
+            }
+        }
+
         var session = await sessions.FindLiveAsync(request.Token, call.Cancellation).ConfigureAwait(false);
         if (session is null)
         {

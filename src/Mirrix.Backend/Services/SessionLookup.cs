@@ -9,7 +9,8 @@ namespace Mirrix.Backend.Services;
 /// Finds the session behind a token text and checks what an operation needs of it. A session found is remembered
 /// for a second, so a game's bursts of calls do not join three tables each; it is forgotten as soon as the
 /// database's session generation moves (a kill, logout, password reset, deletion or application change on any
-/// instance), which is read on every call, since that one-row read costs a fraction of the join.
+/// instance), which is read on every call, since that one-row read costs a fraction of the join. An increment
+/// reads it only once per batch, in the writer (<see cref="FindRememberedAsync"/>).
 /// </summary>
 internal sealed class SessionLookup(TokenStore tokens, TimeProvider clock)
 {
@@ -37,6 +38,35 @@ internal sealed class SessionLookup(TokenStore tokens, TimeProvider clock)
             return known.Session;
         }
 
+        return await FindAndRememberAsync(hash, now, generation, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The session as remembered, without asking the database, with the generation it was found under; the caller
+    /// must act only where that generation is still the database's (a writer checks it before applying). A token
+    /// not remembered is looked up as by <see cref="FindLiveAsync"/>.
+    /// </summary>
+    public async Task<(Session Session, long Generation)?> FindRememberedAsync(string? token, CancellationToken cancellation)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            return null;
+        }
+
+        var hash = TokenCodec.Hash(token);
+        var now = clock.GetUtcNow();
+        if (remembered.TryGetValue(hash, out var known) && now < known.Until && now < known.Session.ExpiresAt)
+        {
+            return (known.Session, known.Generation);
+        }
+
+        var generation = await tokens.ReadSessionGenerationAsync(cancellation).ConfigureAwait(false);
+        var session = await FindAndRememberAsync(hash, now, generation, cancellation).ConfigureAwait(false);
+        return session is null ? null : (session, generation);
+    }
+
+    private async Task<Session?> FindAndRememberAsync(string hash, DateTimeOffset now, long generation, CancellationToken cancellation)
+    {
         var session = await tokens.FindLiveAsync(hash, now, cancellation).ConfigureAwait(false);
         if (session is null)
         {

@@ -70,17 +70,61 @@ internal sealed class CounterStore : IAsyncDisposable
     public async Task<int?> IncrementAsync(long applicationId, string key, int increment, CancellationToken cancellation)
     {
         cancellation.ThrowIfCancellationRequested();
-        var item = new PendingIncrement(applicationId, key, increment);
+        var item = new PendingIncrement(applicationId, key, increment, null);
         await commits.EnqueueAsync(item).ConfigureAwait(false);
         return await item.Result.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// As <see cref="IncrementAsync"/>, but only while the session generation is still <paramref name="generation"/>
+    /// when the writer takes the increment up; not applied (and nothing changed) when it has moved since.
+    /// </summary>
+    public async Task<(bool Applied, int? Count)> IncrementIfCurrentAsync(long applicationId, string key, int increment, long generation, CancellationToken cancellation)
+    {
+        cancellation.ThrowIfCancellationRequested();
+        var item = new PendingIncrement(applicationId, key, increment, generation);
+        await commits.EnqueueAsync(item).ConfigureAwait(false);
+        var count = await item.Result.Task.ConfigureAwait(false);
+        return (!item.IsStale, count);
     }
 
     /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
     public ValueTask DisposeAsync() => commits.DisposeAsync();
 
+    /// <summary>Answers the increments made under a session generation that has moved since, and leaves them out.</summary>
+    private async Task LeaveOutStaleAsync(List<PendingIncrement> batch)
+    {
+        if (!batch.Exists(static item => item.Generation is not null))
+        {
+            return;
+        }
+
+        await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        var current = Convert.ToInt64(
+            await connection.ScalarAsync(null, "SELECT generation FROM session_generation WHERE id = 1", CancellationToken.None).ConfigureAwait(false),
+            CultureInfo.InvariantCulture);
+        batch.RemoveAll(item =>
+        {
+            if (item.Generation is not { } generation || generation == current)
+            {
+                return false;
+            }
+
+            item.IsStale = true;
+            item.Result.TrySetResult(null);
+            return true;
+        });
+    }
+
     /// <summary>Applies one batch; a failure that escapes fails the whole batch's callers.</summary>
     private async Task WriteBatchAsync(List<PendingIncrement> batch)
     {
+        await LeaveOutStaleAsync(batch).ConfigureAwait(false);
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
         if (batch.Count == 1)
         {
             await ApplyAloneAsync(batch[0]).ConfigureAwait(false);
@@ -284,8 +328,14 @@ internal sealed class CounterStore : IAsyncDisposable
         public int?[] Answers { get; } = new int?[items.Count];
     }
 
-    private sealed class PendingIncrement(long applicationId, string key, int increment)
+    private sealed class PendingIncrement(long applicationId, string key, int increment, long? generation)
     {
+        /// <summary>The session generation the increment's token was checked under, if it must still be current.</summary>
+        public long? Generation { get; } = generation;
+
+        /// <summary>Not applied: the generation had moved.</summary>
+        public bool IsStale { get; set; }
+
         public long ApplicationId { get; } = applicationId;
 
         public string Key { get; } = key;

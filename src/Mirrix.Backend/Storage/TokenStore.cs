@@ -20,7 +20,13 @@ internal sealed class TokenStore : IAsyncDisposable
 
     private const string InsertSql = "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)";
 
-    private const string PurgeSql = "DELETE FROM tokens WHERE expires_at <= @now OR last_used_at <= @idle";
+    // Each condition on its own index: with the two joined by OR, PostgreSQL's plan for the prepared statement
+    // read every token, which took milliseconds of every token batch once the table held tens of thousands.
+    private const string PurgeSql = """
+        DELETE FROM tokens WHERE token_hash IN (
+            SELECT token_hash FROM tokens WHERE expires_at <= @now
+            UNION SELECT token_hash FROM tokens WHERE last_used_at <= @idle)
+        """;
 
     private readonly Database database;
     private readonly BackendSettings settings;
