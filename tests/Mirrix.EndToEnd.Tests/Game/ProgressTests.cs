@@ -171,11 +171,12 @@ public sealed class ProgressTests : IAsyncLifetime
         game.WaitAppSeconds(1);
         var image = Shot(game, shot);
 
-        // A sticker is a picture, not the page's paper.
+        // A sticker is a picture, not the page's paper. The thinnest pictures (a wand, a broom) cover about 13 % of
+        // their square, so the bar sits well under that.
         var rect = game.App.Rect("Sticker " + stickers[0]);
         var paper = image[4, 700];
         var drawn = image.Count(rect.X, rect.Y, rect.Width, rect.Height, p => Math.Abs(p.R - paper.R) + Math.Abs(p.G - paper.G) + Math.Abs(p.B - paper.B) > 60);
-        Assert.True(drawn > rect.Width * rect.Height / 5, $"The sticker {stickers[0]} is hardly drawn ({drawn} pixels).");
+        Assert.True(drawn > rect.Width * rect.Height / 14, $"The sticker {stickers[0]} is hardly drawn ({drawn} pixels).");
         game.Press("ButtonHome");
         game.WaitForScene("Home");
         return (stickers, times);
