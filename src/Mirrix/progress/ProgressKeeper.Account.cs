@@ -83,6 +83,23 @@ public sealed partial class ProgressKeeper
         }
 
         child = ChildKey(RestAPI.Credentials.user ?? string.Empty);
+
+        // The device's copy is this child's or a guest's; another child's kept copy waits for that child.
+        var owner = Runtime.Preferences.GetString(OwnerKey);
+        if (!string.IsNullOrEmpty(owner) && owner != child && !progress.IsEmpty)
+        {
+            SetAside(owner);
+            Replace(new ChildProgress());
+        }
+
+        Runtime.Preferences.SetString(OwnerKey, child);
+
+        // Back before the parent answered: the account is about to have it all, so the question is moot.
+        if (Runtime.Preferences.GetString(AskKeepKey) is { } asked && (asked == child || asked == child + UnsentMark))
+        {
+            Runtime.Preferences.DeleteKey(AskKeepKey);
+        }
+
         phase = Phase.Listing;
         AppState_GetAppStatesEvent.AddEventListener(AppState_GetAppStatesEvent.Type.GET_APP_STATES, GetAppStatesHandler);
         AppState_LoadAppStateEvent.AddEventListener(AppState_LoadAppStateEvent.Type.LOAD_APP_STATE, LoadAppStateHandler);

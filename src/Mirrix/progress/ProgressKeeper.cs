@@ -21,7 +21,16 @@ public sealed partial class ProgressKeeper : Component
     /// <summary>Set while the parent has not yet said whether a logged-out child's progress stays on the device.</summary>
     public const string AskKeepKey = "progress.askKeep";
 
-    /// <summary>Progress a child earned that had not reached the account when the device forgot it (prefix of a key per child).</summary>
+    /// <summary>
+    /// Whose copy <see cref="LocalKey"/> is: the key of the child who was logged in (kept on the device after a
+    /// logout), or absent for a guest's. Only that child's next login merges it; another child's sets it aside.
+    /// </summary>
+    public const string OwnerKey = "progress.owner";
+
+    /// <summary>
+    /// A child's progress set aside for that child's next login (prefix of a key per child): what had not reached
+    /// the account when the device forgot it, or the copy kept on the device when another child logged in.
+    /// </summary>
     public const string UnsentKeyPrefix = "progress.unsent.";
 
     public static ProgressKeeper? Instance;
@@ -54,12 +63,24 @@ public sealed partial class ProgressKeeper : Component
             return;
         }
 
-        // What never reached the account is set aside for that child's next login instead of being lost.
-        if (asked.EndsWith(UnsentMark, StringComparison.Ordinal))
+        var unsent = asked.EndsWith(UnsentMark, StringComparison.Ordinal);
+        var askedChild = unsent ? asked[..^UnsentMark.Length] : asked;
+        if (Runtime.Preferences.GetString(OwnerKey) != askedChild)
         {
-            var key = UnsentKey(asked[..^UnsentMark.Length]);
-            var kept = ChildProgress.TryParse(Runtime.Preferences.GetString(key), out var earlier, out _) ? ChildProgress.Merge(progress, earlier) : progress;
-            Runtime.Preferences.SetString(key, kept.ToJson());
+            // Another child logged in before the answer and that copy was set aside then; forgotten, it goes
+            // unless the account still lacks some of it.
+            if (!unsent)
+            {
+                Runtime.Preferences.DeleteKey(UnsentKey(askedChild));
+            }
+
+            return;
+        }
+
+        // What never reached the account is set aside for that child's next login instead of being lost.
+        if (unsent)
+        {
+            SetAside(askedChild);
         }
 
         Replace(new ChildProgress());
@@ -88,6 +109,12 @@ public sealed partial class ProgressKeeper : Component
         if (stored != null && !ChildProgress.TryParse(stored, out progress, out _))
         {
             Runtime.Log.Warning("The progress stored on this device could not be read; it starts empty.");
+        }
+
+        // A device from before copies had owners: a question still open names whose copy it is.
+        if (Runtime.Preferences.GetString(OwnerKey) == null && Runtime.Preferences.GetString(AskKeepKey) is { Length: > 0 } asked)
+        {
+            Runtime.Preferences.SetString(OwnerKey, asked.EndsWith(UnsentMark, StringComparison.Ordinal) ? asked[..^UnsentMark.Length] : asked);
         }
 
         ResumeDifficulty();
@@ -192,11 +219,20 @@ public sealed partial class ProgressKeeper : Component
         EndAccount();
         if (progress.IsEmpty)
         {
+            Runtime.Preferences.DeleteKey(OwnerKey);
             return;
         }
 
         Runtime.Preferences.SetString(AskKeepKey, asked);
         KeepPrompt.Show(Runtime);
+    }
+
+    /// <summary>Puts this device's copy aside for that child's next login, together with anything set aside before.</summary>
+    private void SetAside(string owner)
+    {
+        var key = UnsentKey(owner);
+        var kept = ChildProgress.TryParse(Runtime.Preferences.GetString(key), out var earlier, out _) ? ChildProgress.Merge(progress, earlier) : progress;
+        Runtime.Preferences.SetString(key, kept.ToJson());
     }
 
     private void Replace(ChildProgress replacement)
@@ -211,6 +247,12 @@ public sealed partial class ProgressKeeper : Component
         if (progress.IsEmpty)
         {
             Runtime.Preferences.DeleteKey(LocalKey);
+
+            // An empty copy is nobody's: what a guest plays next is the guest's.
+            if (child == null)
+            {
+                Runtime.Preferences.DeleteKey(OwnerKey);
+            }
         }
         else
         {
