@@ -33,6 +33,8 @@ public sealed partial class ProgressKeeper : Component
     /// </summary>
     public const string UnsentKeyPrefix = "progress.unsent.";
 
+    public const string ObjectName = "Progress";
+
     public static ProgressKeeper? Instance;
 
     // Marks a logout question whose child had progress the account did not have yet.
@@ -41,6 +43,10 @@ public sealed partial class ProgressKeeper : Component
     private readonly List<string> boardPictures = [];
     private ChildProgress progress = new();
     private bool boardDealtThisRun;
+
+    // The hosts whose channels hear our login and logout listeners; a new host (or none yet) is looked for at each load.
+    private Component? loginHost;
+    private Component? logoutHost;
 
     static ProgressKeeper() => StaticState.Register(() => Instance = null);
 
@@ -86,6 +92,13 @@ public sealed partial class ProgressKeeper : Component
         Replace(new ChildProgress());
     }
 
+    /// <summary>Every scene gets one, so progress is counted wherever the run starts; the first of the run stays, the others leave.</summary>
+    public static void AddTo(SceneContent scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Root(ObjectName).AddComponent<ProgressKeeper>();
+    }
+
     internal static string ChildKey(string nickname) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(nickname.ToLowerInvariant())))[..16];
 
@@ -123,11 +136,7 @@ public sealed partial class ProgressKeeper : Component
         BoardEvents.BoardWon += OnBoardWon;
         PlayPreferences.Of(Runtime).ProgressResetRequested += OnResetRequested;
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
-        if (Settings.instance.IsAlive())
-        {
-            SettingsEvent.AddEventListener(SettingsEvent.Type.LOGOUT, LogoutHandler);
-        }
+        Listen();
     }
 
     protected override void OnFrame() => StepAccount();
@@ -196,8 +205,28 @@ public sealed partial class ProgressKeeper : Component
         Runtime.Log.Info("The child's progress was reset.");
     }
 
+    /// <summary>
+    /// Listens for logins and logouts once their hosts exist: the keeper may come before the shell and the login
+    /// menu (a run that starts elsewhere than home), and a channel asked without its host would log a warning.
+    /// </summary>
+    private void Listen()
+    {
+        if (!loginHost.IsAlive() && Runtime.FindFirstOfType<RestAPI>() is { } rest && rest.IsAlive())
+        {
+            loginHost = rest;
+            Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
+        }
+
+        if (!logoutHost.IsAlive() && Settings.instance.IsAlive())
+        {
+            logoutHost = Settings.instance;
+            SettingsEvent.AddEventListener(SettingsEvent.Type.LOGOUT, LogoutHandler);
+        }
+    }
+
     private void OnSceneLoaded(Scene scene)
     {
+        Listen();
         if (scene.Name == MenuScene.Name && progress.LastSet != ChildProgress.NoSet)
         {
             Runtime.Spawn(new GameObject("ResumeMark")).AddComponent<ResumeMark>().set = progress.LastSet;
