@@ -33,7 +33,7 @@ public sealed partial class ProgressKeeper : Component
     /// </summary>
     public const string UnsentKeyPrefix = "progress.unsent.";
 
-    public const string ObjectName = "Progress";
+    public const string ObjectName = "ProgressKeeper";
 
     public static ProgressKeeper? Instance;
 
