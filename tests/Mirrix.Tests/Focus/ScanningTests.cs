@@ -72,6 +72,30 @@ public sealed class ScanningTests : IDisposable
     }
 
     [Fact]
+    public void The_windows_own_fullscreen_key_presses_nothing_and_the_scan_goes_on_while_it_is_held()
+    {
+        Scan();
+        world.StartAtMenu().PlaySet(0);
+        var opened = new List<string>();
+        BoardEvents.CardOpened += card => opened.Add(card.GameObject.Name);
+        var first = Navigator.Focused!;
+
+        world.Host.PressKey(Key.F11);
+        world.Host.Step(2);
+        world.Host.HoldKey(Key.F11);
+        world.Host.Advance(Pace * 1.5f);
+
+        Assert.Empty(opened);
+        var now = Navigator.Focused!;
+        Assert.NotEqual(first, now);
+
+        // With it still held, the switch presses as ever.
+        world.Host.PressKey(Key.Space);
+        world.Host.Step(2);
+        Assert.Equal([now.Name], opened);
+    }
+
+    [Fact]
     public void A_whole_board_is_won_with_one_key()
     {
         Scan();
