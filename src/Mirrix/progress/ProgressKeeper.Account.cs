@@ -16,6 +16,9 @@ public sealed partial class ProgressKeeper
     /// <summary>The account's save slot that holds the progress.</summary>
     public const int Slot = 0;
 
+    /// <summary>A reset asked for while the child was logged in that the account has not had yet (prefix of a key per child).</summary>
+    public const string ResetKeyPrefix = "progress.reset.";
+
     /// <summary>The name of the progress's state record in its slot.</summary>
     public const string RecordName = "progress";
 
@@ -39,7 +42,11 @@ public sealed partial class ProgressKeeper
     private string? child;
     private bool unsaved;
     private bool resetSinceLogin;
+    private bool resetInFlight;
     private bool accountIsNewer;
+
+    // The device has progress the account will not take (too large for it, or a newer game's document there).
+    private bool heldBack;
     private float retrySeconds;
     private float nextAttempt;
     private bool rankInFlight;
@@ -74,6 +81,8 @@ public sealed partial class ProgressKeeper
     /// <summary>The ranking slot of a board; each set has one per difficulty.</summary>
     public static int RankSlot(int set, int difficulty) => (set * RankSlotsPerSet) + difficulty - AppConfig.minDifficulty;
 
+    internal static string ResetKey(string child) => ResetKeyPrefix + child;
+
     private void LoginHandler(Token_LoginEvent.Response response)
     {
         EndAccount();
@@ -101,6 +110,9 @@ public sealed partial class ProgressKeeper
         }
 
         phase = Phase.Listing;
+
+        // A reset the account did not hear of before the child left still empties it.
+        resetSinceLogin = Runtime.Preferences.GetString(ResetKey(child)) != null;
         AppState_GetAppStatesEvent.AddEventListener(AppState_GetAppStatesEvent.Type.GET_APP_STATES, GetAppStatesHandler);
         AppState_LoadAppStateEvent.AddEventListener(AppState_LoadAppStateEvent.Type.LOAD_APP_STATE, LoadAppStateHandler);
         AppState_SaveAppStateEvent.AddEventListener(AppState_SaveAppStateEvent.Type.SAVE_APP_STATE, SaveAppStateHandler);
@@ -125,6 +137,7 @@ public sealed partial class ProgressKeeper
         unsaved = false;
         resetSinceLogin = false;
         accountIsNewer = false;
+        heldBack = false;
         retrySeconds = 0;
         nextAttempt = 0;
         ranks.Clear();
@@ -135,9 +148,10 @@ public sealed partial class ProgressKeeper
 
     private void MarkUnsaved()
     {
-        if (phase != Phase.Off && !accountIsNewer)
+        if (phase != Phase.Off)
         {
-            unsaved = true;
+            unsaved |= !accountIsNewer;
+            heldBack |= accountIsNewer;
         }
     }
 
@@ -146,10 +160,12 @@ public sealed partial class ProgressKeeper
         ranks.Clear();
         if (phase != Phase.Off)
         {
-            // A reset is the parent's word: it empties also what a newer game wrote.
+            // A reset is the parent's word: it empties also what a newer game wrote, at a later login if need be.
             resetSinceLogin = true;
             accountIsNewer = false;
+            heldBack = false;
             unsaved = true;
+            Runtime.Preferences.SetString(ResetKey(child!), "1");
         }
     }
 
@@ -209,11 +225,13 @@ public sealed partial class ProgressKeeper
         {
             Runtime.Log.Warning("The progress is larger than the account keeps; it stays on this device.");
             unsaved = false;
+            heldBack = true;
             return;
         }
 
         inFlight = Request.Save;
         unsaved = false;
+        resetInFlight = resetSinceLogin;
         RestAPI.appStateService?.SaveAppState(Slot, Metadata, new StateData { name = RecordName, state = json }, RestAPI.Token);
     }
 
@@ -303,7 +321,9 @@ public sealed partial class ProgressKeeper
         }
 
         accountIsNewer = newer && !resetSinceLogin;
-        unsaved = !accountIsNewer && (resetSinceLogin || merged.ToJson() != account.ToJson());
+        var differs = merged.ToJson() != account.ToJson();
+        unsaved = !accountIsNewer && (resetSinceLogin || differs);
+        heldBack = accountIsNewer && differs;
         if (accountIsNewer)
         {
             Runtime.Log.Warning("The progress in the account was written by a newer game; it is read but not written over, and this device keeps its own.");
@@ -326,7 +346,14 @@ public sealed partial class ProgressKeeper
         if (response.eventStatus == AppState_SaveAppStateEvent.Status.OK)
         {
             Succeeded();
-            resetSinceLogin = false;
+            heldBack = false;
+
+            // Only a save sent after the reset carries it; one already on its way held the progress before.
+            if (resetSinceLogin && resetInFlight)
+            {
+                resetSinceLogin = false;
+                Runtime.Preferences.DeleteKey(ResetKey(child!));
+            }
         }
         else
         {

@@ -244,7 +244,7 @@ public sealed partial class ProgressKeeper : Component
             return;
         }
 
-        var asked = AccountHasAll ? child : child + UnsentMark;
+        var asked = AccountHasAll && !heldBack ? child : child + UnsentMark;
         EndAccount();
         if (progress.IsEmpty)
         {
