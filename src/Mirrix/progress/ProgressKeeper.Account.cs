@@ -69,7 +69,10 @@ public sealed partial class ProgressKeeper
         Save,
     }
 
-    /// <summary>A child is logged in and the account's copy holds everything this device has (or is a newer game's, kept as it is).</summary>
+    /// <summary>
+    /// A child is logged in and nothing waits to be sent to the account: it holds everything this device has that it
+    /// will take (progress larger than it keeps, or under a newer game's document there, stays on the device only).
+    /// </summary>
     public bool AccountHasAll => phase == Phase.Ready && !unsaved && inFlight == Request.None;
 
     /// <summary>Whether a child is logged in and the account's copy is being kept.</summary>
