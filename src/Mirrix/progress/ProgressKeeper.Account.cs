@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Mirrix.Engine;
 using Vantorel.Network;
@@ -18,6 +19,9 @@ public sealed partial class ProgressKeeper
 
     /// <summary>A reset asked for while the child was logged in that the account has not had yet (prefix of a key per child).</summary>
     public const string ResetKeyPrefix = "progress.reset.";
+
+    /// <summary>Best times the ranking has not had yet, "set/difficulty" joined by ";" (prefix of a key per child).</summary>
+    public const string RanksKeyPrefix = "progress.ranks.";
 
     /// <summary>The name of the progress's state record in its slot.</summary>
     public const string RecordName = "progress";
@@ -86,6 +90,8 @@ public sealed partial class ProgressKeeper
 
     internal static string ResetKey(string child) => ResetKeyPrefix + child;
 
+    internal static string RanksKey(string child) => RanksKeyPrefix + child;
+
     private void LoginHandler(Token_LoginEvent.Response response)
     {
         EndAccount();
@@ -116,10 +122,48 @@ public sealed partial class ProgressKeeper
 
         // A reset the account did not hear of before the child left still empties it.
         resetSinceLogin = Runtime.Preferences.GetString(ResetKey(child)) != null;
+        QueueStoredRanks();
         AppState_GetAppStatesEvent.AddEventListener(AppState_GetAppStatesEvent.Type.GET_APP_STATES, GetAppStatesHandler);
         AppState_LoadAppStateEvent.AddEventListener(AppState_LoadAppStateEvent.Type.LOAD_APP_STATE, LoadAppStateHandler);
         AppState_SaveAppStateEvent.AddEventListener(AppState_SaveAppStateEvent.Type.SAVE_APP_STATE, SaveAppStateHandler);
         Ranking_SaveRankEvent.AddEventListener(Ranking_SaveRankEvent.Type.SAVE_RANK, SaveRankHandler);
+    }
+
+    /// <summary>Best times the ranking had not taken when the child last left go out again after this login.</summary>
+    private void QueueStoredRanks()
+    {
+        foreach (var entry in (Runtime.Preferences.GetString(RanksKey(child!)) ?? string.Empty).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split('/');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var set)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var difficulty))
+            {
+                QueueRank(set, difficulty);
+            }
+        }
+    }
+
+    /// <summary>Keeps the ranks still to send on the device, so a logout or a closed game does not lose them.</summary>
+    private void StoreRanks()
+    {
+        if (child == null)
+        {
+            return;
+        }
+
+        if (ranks.Count == 0)
+        {
+            Runtime.Preferences.DeleteKey(RanksKey(child));
+            return;
+        }
+
+        var text = new StringBuilder();
+        foreach (var (set, difficulty) in ranks)
+        {
+            text.Append(text.Length == 0 ? string.Empty : ";").Append(CultureInfo.InvariantCulture, $"{set}/{difficulty}");
+        }
+
+        Runtime.Preferences.SetString(RanksKey(child), text.ToString());
     }
 
     private void EndAccount()
@@ -161,6 +205,7 @@ public sealed partial class ProgressKeeper
     private void ResetAccount()
     {
         ranks.Clear();
+        StoreRanks();
         if (phase != Phase.Off)
         {
             // A reset is the parent's word: it empties also what a newer game wrote, at a later login if need be.
@@ -177,6 +222,7 @@ public sealed partial class ProgressKeeper
         if (phase != Phase.Off && !ranks.Contains((set, difficulty)))
         {
             ranks.Add((set, difficulty));
+            StoreRanks();
         }
     }
 
@@ -217,6 +263,7 @@ public sealed partial class ProgressKeeper
             else
             {
                 ranks.RemoveAt(0);
+                StoreRanks();
             }
         }
     }
@@ -387,6 +434,7 @@ public sealed partial class ProgressKeeper
                 if (ranks.Count > 0)
                 {
                     ranks.RemoveAt(0);
+                    StoreRanks();
                 }
 
                 break;

@@ -92,6 +92,38 @@ public sealed partial class SaveRetryTests : IDisposable
     }
 
     [Fact]
+    public void A_best_time_the_ranking_had_not_taken_at_the_logout_is_sent_at_the_next_login()
+    {
+        // The ranking refuses until the child comes back; the account then holds what the first login saved.
+        failuresLeft = 0;
+        var refuseRanks = true;
+        string? account = null;
+        server.Answer = request => (Operation(request.Text), Volatile.Read(ref account)) switch
+        {
+            ("saveRank", _) when Volatile.Read(ref refuseRanks) => new ScriptedServer.Reply(500, string.Empty),
+            ("getAppStates", { }) => Envelope("""{"status":"OK","slots":[{"slotNumber":0}]}"""),
+            ("loadAppState", { } state) => Envelope($$"""{"status":"OK","state":"{{Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(state))}}"}"""),
+            _ => Answer(request),
+        };
+        var device = new MemoryPreferenceStore();
+        using (var run = ProgressRun.Start(device, server.Host, login: ("Bára", "heslo"), scheme: "http"))
+        {
+            run.WaitFor(() => run.Keeper.AccountHasAll, "the login");
+            run.Win(0, 2, 30f, "cat");
+            run.WaitFor(() => Ranks() == 1 && run.Keeper.AccountHasAll, "the refused rank and the saved progress");
+            run.LogOut();
+            run.Host.Click("ButtonKeepOnDevice");
+            run.Host.Step(2);
+        }
+
+        Volatile.Write(ref account, device.GetString(ProgressKeeper.LocalKey));
+        Volatile.Write(ref refuseRanks, false);
+        using var back = ProgressRun.Start(device, server.Host, login: ("Bára", "heslo"), scheme: "http");
+        back.WaitFor(() => Ranks() == 2, "the best time's rank at the next login");
+        Assert.Contains("\"slotNumber\":0,\"score\":99700,", server.Requests.Last(r => Operation(r.Text) == "saveRank").Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Progress_larger_than_the_account_keeps_stays_on_the_device_and_is_never_sent()
     {
         server.Answer = Answer;
@@ -149,7 +181,11 @@ public sealed partial class SaveRetryTests : IDisposable
     [GeneratedRegex("\"targetURI\":\"(\\w+)\"")]
     private static partial Regex TargetUri();
 
+    private int Ranks() => server.Requests.Count(r => Operation(r.Text) == "saveRank");
+
     private int Saves() => server.Requests.Count(r => Operation(r.Text) == "saveAppState");
+
+    private static ScriptedServer.Reply Envelope(string record) => ScriptedServer.Reply.Ok($$"""{"version":3,"headers":[],"bodies":[{"data":[{{record}}]}]}""");
 
     private ScriptedServer.Reply Answer(ScriptedServer.Received request)
     {
