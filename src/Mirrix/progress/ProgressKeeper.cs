@@ -195,9 +195,17 @@ public sealed partial class ProgressKeeper : Component
     private void OnResetRequested()
     {
         Runtime.Preferences.DeleteKey(AskKeepKey);
-        if (child != null)
+
+        // Logged out, the copy on the device may still be a child's (kept after the logout): the reset reaches
+        // that child's account at the next login, or it would come back from there.
+        var whose = child ?? Runtime.Preferences.GetString(OwnerKey);
+        if (!string.IsNullOrEmpty(whose))
         {
-            Runtime.Preferences.DeleteKey(UnsentKey(child));
+            Runtime.Preferences.DeleteKey(UnsentKey(whose));
+            if (child == null)
+            {
+                Runtime.Preferences.SetString(ResetKey(whose), "1");
+            }
         }
 
         ResetAccount();

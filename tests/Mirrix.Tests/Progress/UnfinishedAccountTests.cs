@@ -45,6 +45,31 @@ public sealed class UnfinishedAccountTests(ProgressBackend backend) : IClassFixt
     }
 
     [Fact]
+    public async Task A_reset_of_a_copy_kept_on_the_device_after_the_logout_empties_that_childs_account_at_the_next_login()
+    {
+        var device = new MemoryPreferenceStore();
+        using (var run = Start(device, "Kuba"))
+        {
+            run.WaitLoggedIn();
+            run.Win(2, 2, 25f, "bus");
+            run.WaitFor(() => run.Keeper.AccountHasAll, "the account's copy");
+            run.LogOut();
+            run.Host.Click("ButtonKeepOnDevice");
+            run.Host.Step(2);
+
+            PlayPreferences.Of(run.Runtime).RequestProgressReset();
+            run.Host.Step();
+            Assert.True(run.Progress.IsEmpty);
+        }
+
+        using var back = Start(device, "Kuba");
+        back.WaitLoggedIn();
+        Assert.True(back.Progress.IsEmpty, "The reset was undone: " + back.Progress.ToJson());
+        Assert.True(ChildProgress.TryParse(await backend.AccountStateAsync("Kuba"), out var account, out _));
+        Assert.True(account.IsEmpty);
+    }
+
+    [Fact]
     public async Task Boards_a_newer_games_account_would_not_take_are_set_aside_when_the_device_forgets_the_child()
     {
         const string newer = """{"version":2,"lastSet":0,"lastDifficulty":2,"sets":[{"set":0,"stickers":["cat"],"boards":[]}]}""";
