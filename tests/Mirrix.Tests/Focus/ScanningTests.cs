@@ -35,6 +35,7 @@ public sealed class ScanningTests : IDisposable
     [InlineData("tap")]
     [InlineData("click")]
     [InlineData("key")]
+    [InlineData("escape")]
     [InlineData("pad")]
     public void Any_press_presses_the_focused_card_not_what_lies_under_the_pointer(string how)
     {
@@ -56,6 +57,10 @@ public sealed class ScanningTests : IDisposable
                 break;
             case "key":
                 world.Host.PressKey(Key.Space);
+                break;
+            case "escape":
+                // The game's way back, not the window's: a switch may send it.
+                world.Host.PressKey(Key.Escape);
                 break;
             default:
                 world.Runtime.QueueInput(InputEvent.GamepadPressed(GamepadButton.X));
