@@ -12,7 +12,8 @@ namespace Mirrix;
 /// shows from the first key and hides again while the mouse or a finger is used. Targets are whatever a
 /// tap could reach now (see <see cref="FocusTargets"/>); a board's found and face-up cards are passed over.
 /// With switch scanning on, the focus steps through the targets by itself at the parent's pace and any
-/// key, button, click or tap presses the focused target instead of what lies under the pointer.
+/// key (but the window's own F11), button, click or tap presses the focused target instead of what lies
+/// under the pointer.
 /// One instance runs for the whole run and survives scene loads; later copies remove themselves.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -33,6 +34,9 @@ public sealed class FocusNavigator : Component
     public const float OpeningRecheckSeconds = 0.25f;
 
     public static FocusNavigator? Instance;
+
+    // Keys the window takes for itself (F11 switches fullscreen): a parent's, never a switch.
+    private static readonly Key[] SwitchKeys = [.. Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11))];
 
     private readonly FocusTargets targets = new();
     private readonly HashSet<GameObject> passed = [];
@@ -170,6 +174,20 @@ public sealed class FocusNavigator : Component
         return false;
     }
 
+    /// <summary>Any key a switch can be, held now or (with <paramref name="wentDown"/>) gone down this frame.</summary>
+    private static bool SwitchKey(InputState input, bool wentDown)
+    {
+        foreach (var key in SwitchKeys)
+        {
+            if (wentDown ? input.GetKeyDown(key) : input.GetKey(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool Held(InputState input, PressSource source) => source switch
     {
         PressSource.Enter => input.GetKey(Key.Enter),
@@ -289,8 +307,8 @@ public sealed class FocusNavigator : Component
     private void Scan(InputState input)
     {
         var now = Runtime.Time.UnscaledTime;
-        var down = input.AnyKey(wentDown: true) || input.AnyGamepadButton(wentDown: true) || input.GetMouseButtonDown(0) || TouchBegan(input);
-        var held = input.AnyKey() || input.AnyGamepadButton() || input.GetMouseButton(0) || TouchHeld(input);
+        var down = SwitchKey(input, wentDown: true) || input.AnyGamepadButton(wentDown: true) || input.GetMouseButtonDown(0) || TouchBegan(input);
+        var held = SwitchKey(input, wentDown: false) || input.AnyGamepadButton() || input.GetMouseButton(0) || TouchHeld(input);
         var acts = pressing == PressSource.None ? down || held || now >= nextScan : !held;
         if (acts || Stale())
         {

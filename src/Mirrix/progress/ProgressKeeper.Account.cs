@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Mirrix.Engine;
 using Vantorel.Network;
@@ -15,6 +16,12 @@ public sealed partial class ProgressKeeper
 {
     /// <summary>The account's save slot that holds the progress.</summary>
     public const int Slot = 0;
+
+    /// <summary>A reset asked for while the child was logged in that the account has not had yet (prefix of a key per child).</summary>
+    public const string ResetKeyPrefix = "progress.reset.";
+
+    /// <summary>Best times the ranking has not had yet, "set/difficulty" joined by ";" (prefix of a key per child).</summary>
+    public const string RanksKeyPrefix = "progress.ranks.";
 
     /// <summary>The name of the progress's state record in its slot.</summary>
     public const string RecordName = "progress";
@@ -39,7 +46,11 @@ public sealed partial class ProgressKeeper
     private string? child;
     private bool unsaved;
     private bool resetSinceLogin;
+    private bool resetInFlight;
     private bool accountIsNewer;
+
+    // The device has progress the account will not take (too large for it, or a newer game's document there).
+    private bool heldBack;
     private float retrySeconds;
     private float nextAttempt;
     private bool rankInFlight;
@@ -62,7 +73,10 @@ public sealed partial class ProgressKeeper
         Save,
     }
 
-    /// <summary>A child is logged in and the account's copy holds everything this device has (or is a newer game's, kept as it is).</summary>
+    /// <summary>
+    /// A child is logged in and nothing waits to be sent to the account: it holds everything this device has that it
+    /// will take (progress larger than it keeps, or under a newer game's document there, stays on the device only).
+    /// </summary>
     public bool AccountHasAll => phase == Phase.Ready && !unsaved && inFlight == Request.None;
 
     /// <summary>Whether a child is logged in and the account's copy is being kept.</summary>
@@ -74,6 +88,10 @@ public sealed partial class ProgressKeeper
     /// <summary>The ranking slot of a board; each set has one per difficulty.</summary>
     public static int RankSlot(int set, int difficulty) => (set * RankSlotsPerSet) + difficulty - AppConfig.minDifficulty;
 
+    internal static string ResetKey(string child) => ResetKeyPrefix + child;
+
+    internal static string RanksKey(string child) => RanksKeyPrefix + child;
+
     private void LoginHandler(Token_LoginEvent.Response response)
     {
         EndAccount();
@@ -83,11 +101,69 @@ public sealed partial class ProgressKeeper
         }
 
         child = ChildKey(RestAPI.Credentials.user ?? string.Empty);
+
+        // The device's copy is this child's or a guest's; another child's kept copy waits for that child.
+        var owner = Runtime.Preferences.GetString(OwnerKey);
+        if (!string.IsNullOrEmpty(owner) && owner != child && !progress.IsEmpty)
+        {
+            SetAside(owner);
+            Replace(new ChildProgress());
+        }
+
+        Runtime.Preferences.SetString(OwnerKey, child);
+
+        // Back before the parent answered: the account is about to have it all, so the question is moot.
+        if (Runtime.Preferences.GetString(AskKeepKey) is { } asked && (asked == child || asked == child + UnsentMark))
+        {
+            Runtime.Preferences.DeleteKey(AskKeepKey);
+        }
+
         phase = Phase.Listing;
+
+        // A reset the account did not hear of before the child left still empties it.
+        resetSinceLogin = Runtime.Preferences.GetString(ResetKey(child)) != null;
+        QueueStoredRanks();
         AppState_GetAppStatesEvent.AddEventListener(AppState_GetAppStatesEvent.Type.GET_APP_STATES, GetAppStatesHandler);
         AppState_LoadAppStateEvent.AddEventListener(AppState_LoadAppStateEvent.Type.LOAD_APP_STATE, LoadAppStateHandler);
         AppState_SaveAppStateEvent.AddEventListener(AppState_SaveAppStateEvent.Type.SAVE_APP_STATE, SaveAppStateHandler);
         Ranking_SaveRankEvent.AddEventListener(Ranking_SaveRankEvent.Type.SAVE_RANK, SaveRankHandler);
+    }
+
+    /// <summary>Best times the ranking had not taken when the child last left go out again after this login.</summary>
+    private void QueueStoredRanks()
+    {
+        foreach (var entry in (Runtime.Preferences.GetString(RanksKey(child!)) ?? string.Empty).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split('/');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var set)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var difficulty))
+            {
+                QueueRank(set, difficulty);
+            }
+        }
+    }
+
+    /// <summary>Keeps the ranks still to send on the device, so a logout or a closed game does not lose them.</summary>
+    private void StoreRanks()
+    {
+        if (child == null)
+        {
+            return;
+        }
+
+        if (ranks.Count == 0)
+        {
+            Runtime.Preferences.DeleteKey(RanksKey(child));
+            return;
+        }
+
+        var text = new StringBuilder();
+        foreach (var (set, difficulty) in ranks)
+        {
+            text.Append(text.Length == 0 ? string.Empty : ";").Append(CultureInfo.InvariantCulture, $"{set}/{difficulty}");
+        }
+
+        Runtime.Preferences.SetString(RanksKey(child), text.ToString());
     }
 
     private void EndAccount()
@@ -108,6 +184,7 @@ public sealed partial class ProgressKeeper
         unsaved = false;
         resetSinceLogin = false;
         accountIsNewer = false;
+        heldBack = false;
         retrySeconds = 0;
         nextAttempt = 0;
         ranks.Clear();
@@ -118,21 +195,25 @@ public sealed partial class ProgressKeeper
 
     private void MarkUnsaved()
     {
-        if (phase != Phase.Off && !accountIsNewer)
+        if (phase != Phase.Off)
         {
-            unsaved = true;
+            unsaved |= !accountIsNewer;
+            heldBack |= accountIsNewer;
         }
     }
 
     private void ResetAccount()
     {
         ranks.Clear();
+        StoreRanks();
         if (phase != Phase.Off)
         {
-            // A reset is the parent's word: it empties also what a newer game wrote.
+            // A reset is the parent's word: it empties also what a newer game wrote, at a later login if need be.
             resetSinceLogin = true;
             accountIsNewer = false;
+            heldBack = false;
             unsaved = true;
+            Runtime.Preferences.SetString(ResetKey(child!), "1");
         }
     }
 
@@ -141,6 +222,7 @@ public sealed partial class ProgressKeeper
         if (phase != Phase.Off && !ranks.Contains((set, difficulty)))
         {
             ranks.Add((set, difficulty));
+            StoreRanks();
         }
     }
 
@@ -181,6 +263,7 @@ public sealed partial class ProgressKeeper
             else
             {
                 ranks.RemoveAt(0);
+                StoreRanks();
             }
         }
     }
@@ -192,11 +275,13 @@ public sealed partial class ProgressKeeper
         {
             Runtime.Log.Warning("The progress is larger than the account keeps; it stays on this device.");
             unsaved = false;
+            heldBack = true;
             return;
         }
 
         inFlight = Request.Save;
         unsaved = false;
+        resetInFlight = resetSinceLogin;
         RestAPI.appStateService?.SaveAppState(Slot, Metadata, new StateData { name = RecordName, state = json }, RestAPI.Token);
     }
 
@@ -286,7 +371,9 @@ public sealed partial class ProgressKeeper
         }
 
         accountIsNewer = newer && !resetSinceLogin;
-        unsaved = !accountIsNewer && (resetSinceLogin || merged.ToJson() != account.ToJson());
+        var differs = merged.ToJson() != account.ToJson();
+        unsaved = !accountIsNewer && (resetSinceLogin || differs);
+        heldBack = accountIsNewer && differs;
         if (accountIsNewer)
         {
             Runtime.Log.Warning("The progress in the account was written by a newer game; it is read but not written over, and this device keeps its own.");
@@ -309,7 +396,14 @@ public sealed partial class ProgressKeeper
         if (response.eventStatus == AppState_SaveAppStateEvent.Status.OK)
         {
             Succeeded();
-            resetSinceLogin = false;
+            heldBack = false;
+
+            // Only a save sent after the reset carries it; one already on its way held the progress before.
+            if (resetSinceLogin && resetInFlight)
+            {
+                resetSinceLogin = false;
+                Runtime.Preferences.DeleteKey(ResetKey(child!));
+            }
         }
         else
         {
@@ -340,6 +434,7 @@ public sealed partial class ProgressKeeper
                 if (ranks.Count > 0)
                 {
                     ranks.RemoveAt(0);
+                    StoreRanks();
                 }
 
                 break;

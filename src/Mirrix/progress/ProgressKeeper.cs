@@ -21,8 +21,19 @@ public sealed partial class ProgressKeeper : Component
     /// <summary>Set while the parent has not yet said whether a logged-out child's progress stays on the device.</summary>
     public const string AskKeepKey = "progress.askKeep";
 
-    /// <summary>Progress a child earned that had not reached the account when the device forgot it (prefix of a key per child).</summary>
+    /// <summary>
+    /// Whose copy <see cref="LocalKey"/> is: the key of the child who was logged in (kept on the device after a
+    /// logout), or absent for a guest's. Only that child's next login merges it; another child's sets it aside.
+    /// </summary>
+    public const string OwnerKey = "progress.owner";
+
+    /// <summary>
+    /// A child's progress set aside for that child's next login (prefix of a key per child): what had not reached
+    /// the account when the device forgot it, or the copy kept on the device when another child logged in.
+    /// </summary>
     public const string UnsentKeyPrefix = "progress.unsent.";
+
+    public const string ObjectName = "ProgressKeeper";
 
     public static ProgressKeeper? Instance;
 
@@ -32,6 +43,10 @@ public sealed partial class ProgressKeeper : Component
     private readonly List<string> boardPictures = [];
     private ChildProgress progress = new();
     private bool boardDealtThisRun;
+
+    // The hosts whose channels hear our login and logout listeners; a new host (or none yet) is looked for at each load.
+    private Component? loginHost;
+    private Component? logoutHost;
 
     static ProgressKeeper() => StaticState.Register(() => Instance = null);
 
@@ -54,15 +69,34 @@ public sealed partial class ProgressKeeper : Component
             return;
         }
 
-        // What never reached the account is set aside for that child's next login instead of being lost.
-        if (asked.EndsWith(UnsentMark, StringComparison.Ordinal))
+        var unsent = asked.EndsWith(UnsentMark, StringComparison.Ordinal);
+        var askedChild = unsent ? asked[..^UnsentMark.Length] : asked;
+        if (Runtime.Preferences.GetString(OwnerKey) != askedChild)
         {
-            var key = UnsentKey(asked[..^UnsentMark.Length]);
-            var kept = ChildProgress.TryParse(Runtime.Preferences.GetString(key), out var earlier, out _) ? ChildProgress.Merge(progress, earlier) : progress;
-            Runtime.Preferences.SetString(key, kept.ToJson());
+            // Another child logged in before the answer and that copy was set aside then; forgotten, it goes
+            // unless the account still lacks some of it.
+            if (!unsent)
+            {
+                Runtime.Preferences.DeleteKey(UnsentKey(askedChild));
+            }
+
+            return;
+        }
+
+        // What never reached the account is set aside for that child's next login instead of being lost.
+        if (unsent)
+        {
+            SetAside(askedChild);
         }
 
         Replace(new ChildProgress());
+    }
+
+    /// <summary>Every scene gets one, so progress is counted wherever the run starts; the first of the run stays, the others leave.</summary>
+    public static void AddTo(SceneContent scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Root(ObjectName).AddComponent<ProgressKeeper>();
     }
 
     internal static string ChildKey(string nickname) =>
@@ -90,17 +124,19 @@ public sealed partial class ProgressKeeper : Component
             Runtime.Log.Warning("The progress stored on this device could not be read; it starts empty.");
         }
 
+        // A device from before copies had owners: a question still open names whose copy it is.
+        if (Runtime.Preferences.GetString(OwnerKey) == null && Runtime.Preferences.GetString(AskKeepKey) is { Length: > 0 } asked)
+        {
+            Runtime.Preferences.SetString(OwnerKey, asked.EndsWith(UnsentMark, StringComparison.Ordinal) ? asked[..^UnsentMark.Length] : asked);
+        }
+
         ResumeDifficulty();
         BoardEvents.BoardDealt += OnBoardDealt;
         BoardEvents.PairFound += OnPairFound;
         BoardEvents.BoardWon += OnBoardWon;
         PlayPreferences.Of(Runtime).ProgressResetRequested += OnResetRequested;
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
-        if (Settings.instance.IsAlive())
-        {
-            SettingsEvent.AddEventListener(SettingsEvent.Type.LOGOUT, LogoutHandler);
-        }
+        Listen();
     }
 
     protected override void OnFrame() => StepAccount();
@@ -159,9 +195,17 @@ public sealed partial class ProgressKeeper : Component
     private void OnResetRequested()
     {
         Runtime.Preferences.DeleteKey(AskKeepKey);
-        if (child != null)
+
+        // Logged out, the copy on the device may still be a child's (kept after the logout): the reset reaches
+        // that child's account at the next login, or it would come back from there.
+        var whose = child ?? Runtime.Preferences.GetString(OwnerKey);
+        if (!string.IsNullOrEmpty(whose))
         {
-            Runtime.Preferences.DeleteKey(UnsentKey(child));
+            Runtime.Preferences.DeleteKey(UnsentKey(whose));
+            if (child == null)
+            {
+                Runtime.Preferences.SetString(ResetKey(whose), "1");
+            }
         }
 
         ResetAccount();
@@ -169,8 +213,28 @@ public sealed partial class ProgressKeeper : Component
         Runtime.Log.Info("The child's progress was reset.");
     }
 
+    /// <summary>
+    /// Listens for logins and logouts once their hosts exist: the keeper may come before the shell and the login
+    /// menu (a run that starts elsewhere than home), and a channel asked without its host would log a warning.
+    /// </summary>
+    private void Listen()
+    {
+        if (!loginHost.IsAlive() && Runtime.FindFirstOfType<RestAPI>() is { } rest && rest.IsAlive())
+        {
+            loginHost = rest;
+            Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, LoginHandler);
+        }
+
+        if (!logoutHost.IsAlive() && Settings.instance.IsAlive())
+        {
+            logoutHost = Settings.instance;
+            SettingsEvent.AddEventListener(SettingsEvent.Type.LOGOUT, LogoutHandler);
+        }
+    }
+
     private void OnSceneLoaded(Scene scene)
     {
+        Listen();
         if (scene.Name == MenuScene.Name && progress.LastSet != ChildProgress.NoSet)
         {
             Runtime.Spawn(new GameObject("ResumeMark")).AddComponent<ResumeMark>().set = progress.LastSet;
@@ -188,15 +252,24 @@ public sealed partial class ProgressKeeper : Component
             return;
         }
 
-        var asked = AccountHasAll ? child : child + UnsentMark;
+        var asked = AccountHasAll && !heldBack ? child : child + UnsentMark;
         EndAccount();
         if (progress.IsEmpty)
         {
+            Runtime.Preferences.DeleteKey(OwnerKey);
             return;
         }
 
         Runtime.Preferences.SetString(AskKeepKey, asked);
         KeepPrompt.Show(Runtime);
+    }
+
+    /// <summary>Puts this device's copy aside for that child's next login, together with anything set aside before.</summary>
+    private void SetAside(string owner)
+    {
+        var key = UnsentKey(owner);
+        var kept = ChildProgress.TryParse(Runtime.Preferences.GetString(key), out var earlier, out _) ? ChildProgress.Merge(progress, earlier) : progress;
+        Runtime.Preferences.SetString(key, kept.ToJson());
     }
 
     private void Replace(ChildProgress replacement)
@@ -211,6 +284,12 @@ public sealed partial class ProgressKeeper : Component
         if (progress.IsEmpty)
         {
             Runtime.Preferences.DeleteKey(LocalKey);
+
+            // An empty copy is nobody's: what a guest plays next is the guest's.
+            if (child == null)
+            {
+                Runtime.Preferences.DeleteKey(OwnerKey);
+            }
         }
         else
         {

@@ -29,7 +29,6 @@ internal static class HomeScene
         var shell = scene.Root("Tolbin");
         settings.ApplyTo(shell.AddComponent<RestAPI>());
         settings.ApplyTo(shell.AddComponent<Tolbin>());
-        scene.Root("Progress").AddComponent<ProgressKeeper>();
 
         var canvas = InterfaceScale.Frame(SceneKit.Canvas(scene));
         var logo = SceneKit.Element(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 340));

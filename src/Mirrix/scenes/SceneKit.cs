@@ -8,11 +8,12 @@ internal static class SceneKit
 {
     /// <summary>
     /// The world camera: at z = -10 looking at the z = 0 plane, 60 degrees of vertical view. Every scene has
-    /// one, so the keyboard and switch focus comes with it (the run keeps the first).
+    /// one, so the keyboard and switch focus and the progress keeper come with it (the run keeps the first of each).
     /// </summary>
     public static GameObject Camera(SceneContent scene, Color background, bool resizeView = true)
     {
         FocusNavigator.AddTo(scene);
+        ProgressKeeper.AddTo(scene);
         var camera = scene.Root("Main Camera");
         camera.Transform.Position = new Vector3(0, 0, -10);
         var c = camera.AddComponent<Camera>();

@@ -78,6 +78,28 @@ public sealed class KeyboardPlayTests : IDisposable
     }
 
     [WindowFact]
+    public void While_the_focus_scans_F11_switches_fullscreen_and_presses_nothing()
+    {
+        Directory.CreateDirectory(folder);
+        var preferences = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(preferences, JsonSerializer.Serialize(new Dictionary<string, string> { ["play.switchScanning"] = "true", ["play.scanPaceSeconds"] = "0.5" }));
+        using var game = Start();
+
+        // F11 on Play, twice (fullscreen and back): the window hears it, the button does not.
+        foreach (var state in new[] { "true", "false" })
+        {
+            WaitAndPress(game, "Play", null, "F11");
+            game.WaitFor($"fullscreen {state} remembered", TimeSpan.FromSeconds(5), () =>
+                JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(preferences))?.GetValueOrDefault("play.fullscreen") == state ? state : null);
+            game.WaitAppSeconds(0.3);
+            Assert.Equal("Home", game.App.Scene());
+        }
+
+        WaitAndPress(game, "Play", null);
+        game.WaitForScene("Menu");
+    }
+
+    [WindowFact]
     public void The_login_menu_opens_fills_submits_and_closes_by_keys()
     {
         using var game = Start(online: true);
@@ -156,12 +178,12 @@ public sealed class KeyboardPlayTests : IDisposable
     /// Waits for the scan to arrive at the card and presses the one key at once: only an arrival says the
     /// focus will stay a whole step, so a focus found already there is let go round once more.
     /// </summary>
-    private static void WaitAndPress(GameWindow game, string name, (int X, int Y, int Width, int Height)? card)
+    private static void WaitAndPress(GameWindow game, string name, (int X, int Y, int Width, int Height)? card, string key = "space")
     {
         bool On() => Focus(game) is { } f && f.Name == name && (card is not { } place || Near(f.Rect, place));
         game.WaitFor($"the scan to leave \"{name}\"", TimeSpan.FromSeconds(30), () => On() ? null : name);
         game.WaitFor($"the scan to reach \"{name}\"", TimeSpan.FromSeconds(30), () => On() ? name : null);
-        Key(game, "space");
+        Key(game, key);
     }
 
     /// <summary>Types into the focused field; xdotool goes on delivering for a moment after it returns, so the text is awaited.</summary>

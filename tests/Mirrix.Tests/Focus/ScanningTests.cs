@@ -35,6 +35,7 @@ public sealed class ScanningTests : IDisposable
     [InlineData("tap")]
     [InlineData("click")]
     [InlineData("key")]
+    [InlineData("escape")]
     [InlineData("pad")]
     public void Any_press_presses_the_focused_card_not_what_lies_under_the_pointer(string how)
     {
@@ -57,6 +58,10 @@ public sealed class ScanningTests : IDisposable
             case "key":
                 world.Host.PressKey(Key.Space);
                 break;
+            case "escape":
+                // The game's way back, not the window's: a switch may send it.
+                world.Host.PressKey(Key.Escape);
+                break;
             default:
                 world.Runtime.QueueInput(InputEvent.GamepadPressed(GamepadButton.X));
                 world.Host.Step();
@@ -69,6 +74,30 @@ public sealed class ScanningTests : IDisposable
         Assert.Equal("Show", world.State(focused));
         Assert.True(elsewhere.IsInteractive);
         Assert.NotEqual("Show", world.State(elsewhere));
+    }
+
+    [Fact]
+    public void The_windows_own_fullscreen_key_presses_nothing_and_the_scan_goes_on_while_it_is_held()
+    {
+        Scan();
+        world.StartAtMenu().PlaySet(0);
+        var opened = new List<string>();
+        BoardEvents.CardOpened += card => opened.Add(card.GameObject.Name);
+        var first = Navigator.Focused!;
+
+        world.Host.PressKey(Key.F11);
+        world.Host.Step(2);
+        world.Host.HoldKey(Key.F11);
+        world.Host.Advance(Pace * 1.5f);
+
+        Assert.Empty(opened);
+        var now = Navigator.Focused!;
+        Assert.NotEqual(first, now);
+
+        // With it still held, the switch presses as ever.
+        world.Host.PressKey(Key.Space);
+        world.Host.Step(2);
+        Assert.Equal([now.Name], opened);
     }
 
     [Fact]
