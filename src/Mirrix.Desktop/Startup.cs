@@ -49,6 +49,11 @@ internal static class Startup
             return UsageError($"There is no scene \"{options.Scene}\" (scenes: {string.Join(", ", SceneNames())}).");
         }
 
+        if (start == global::Mirrix.BuildList.GameIndex)
+        {
+            return UsageError("The board is reached through the picture-set grid: start with --scene Menu and pick a set.");
+        }
+
         RemoteBackend? remote = null;
         if (!options.Offline && !RemoteBackend.TryRead(options.Backend, Environment.GetEnvironmentVariable, out remote, out var backendError))
         {

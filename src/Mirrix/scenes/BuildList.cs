@@ -9,6 +9,9 @@ public static class BuildList
     public const int StartIndex = 0;
     public const int HomeIndex = 1;
     public const int MenuIndex = 2;
+
+    /// <summary>The board: it plays the set and difficulty the grid's director holds, so it is reached through the grid.</summary>
+    public const int GameIndex = 3;
     public const int ControllerIndex = 4;
     public const int AlbumIndex = 5;
     public const int CornerIndex = 6;

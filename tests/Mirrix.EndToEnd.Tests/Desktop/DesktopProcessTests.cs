@@ -9,6 +9,7 @@ public sealed class DesktopProcessTests
     [InlineData("--no-such-flag")]
     [InlineData("--windowed", "huge")]
     [InlineData("--scene", "Nowhere")]
+    [InlineData("--scene", "Game")]
     public void A_bad_command_line_prints_the_usage_and_exits_with_status_2(params string[] args)
     {
         var (code, output, error) = DesktopApp.RunToEnd(args);
