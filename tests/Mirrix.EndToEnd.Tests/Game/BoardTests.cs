@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mirrix.EndToEnd.Tests.Window;
 
 namespace Mirrix.EndToEnd.Tests.Game;
@@ -5,11 +6,17 @@ namespace Mirrix.EndToEnd.Tests.Game;
 /// <summary>A picture set played in the real window with real clicks, from the thumbnail grid to the next board.</summary>
 public sealed class BoardTests : IDisposable
 {
+    private const double LookSeconds = 3;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrix-board-" + Guid.NewGuid().ToString("N"));
 
     [WindowFact]
     public void Finding_every_pair_of_the_first_board_deals_the_next_difficulty()
     {
+        // A wrong pair stays up for the parents' longest setting: the screenshot of it is then taken well inside
+        // that time however slowly this machine answers, where the default half second left a few tenths.
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), $$"""{"play.mismatchLookSeconds":"{{LookSeconds.ToString(CultureInfo.InvariantCulture)}}"}""");
         using var game = GameWindow.Start(folder, "Menu", online: false);
         var thumbs = game.WaitFor("the thumbnails", TimeSpan.FromSeconds(10), () => Named(game, "Thumb") is { Count: > 0 } found ? found : null);
         game.MoveTo(5, 5);
@@ -29,7 +36,9 @@ public sealed class BoardTests : IDisposable
         game.WaitAppSeconds(0.3);
         var shot = game.Screenshot("board-two-up");
         AssertTwoFaceUp(shot, [pairs[0][0], pairs[1][0]], [pairs[0][1], pairs[1][1], .. pairs.Skip(2).SelectMany(p => p)]);
-        game.WaitAppSeconds(1.2);
+
+        // Both turn back (0.3 s) once the look is over; until then every card is locked.
+        game.WaitAppSeconds(LookSeconds + 0.7);
 
         // A found pair stays face up; it is checked each time so that a lost pair is named, not just a board that never ends.
         foreach (var (name, pair) in board)

@@ -96,8 +96,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         fixture.Click(field.X + (field.Width / 2), field.Y + (field.Height / 2));
         Xdo.Run("key", "--delay", "40", "--repeat", "26", "BackSpace");
         Xdo.Type("abcdefghij");
-        App.WaitFrames(3);
-        Assert.Equal("abcdefghij", App.Text("NameField"));
+        Assert.Equal("abcdefghij", WaitForField("abcdefghij"));
 
         Xdo.KeyDown("BackSpace");
         Thread.Sleep(1500);
@@ -167,9 +166,26 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
 
         // Away from the field, so the frame shows no hover; the caret blinks, which the thresholds allow for.
         fixture.MoveTo(5, 5);
+        Assert.Equal(text, WaitForField(text));
         App.WaitFrames(3);
-        Assert.Equal(text, App.Text("NameField"));
         return App.Screenshot(fixture.ScreenshotPath(screenshot));
+    }
+
+    /// <summary>
+    /// What the name field holds once it holds the text or five seconds have passed: xdotool goes on delivering
+    /// keys for a moment after it returns, longer on a loaded machine.
+    /// </summary>
+    private string? WaitForField(string text)
+    {
+        var clock = Stopwatch.StartNew();
+        var held = App.Text("NameField");
+        while (held != text && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            App.WaitFrames(1);
+            held = App.Text("NameField");
+        }
+
+        return held;
     }
 
     private static bool IsInk((byte R, byte G, byte B, byte A) p) => p.R < 110 && p.G < 110 && p.B < 150;
