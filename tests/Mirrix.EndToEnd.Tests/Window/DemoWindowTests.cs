@@ -135,7 +135,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         try
         {
             Xdo.Run("windowsize", "--sync", fixture.Window, "960", "540");
-            App.WaitFrames(4);
+            WaitForButtonWidth(240);
             var shot = App.Screenshot(fixture.ScreenshotPath("resized"));
             Assert.Equal((960, 540), (shot.Width, shot.Height));
 
@@ -149,8 +149,23 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         finally
         {
             Xdo.Run("windowsize", "--sync", fixture.Window, "1280", "720");
-            App.WaitFrames(4);
+            WaitForButtonWidth(320);
         }
+    }
+
+    /// <summary>
+    /// Waits (up to ten seconds) for the 320-unit button to be laid out that wide, then two frames more: the app
+    /// hears of a new size at its next poll of the X server's events, a frame or several on a loaded machine.
+    /// </summary>
+    private void WaitForButtonWidth(int width)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Math.Abs(App.Rect("PlayButton").Width - width) > 2 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            App.WaitFrames(1);
+        }
+
+        App.WaitFrames(2);
     }
 
     /// <summary>Empties the field with Backspace, types into it on the keyboard and checks the field got exactly that.</summary>

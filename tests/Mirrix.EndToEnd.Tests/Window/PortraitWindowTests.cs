@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirrix.EndToEnd.Tests.Game;
 
 namespace Mirrix.EndToEnd.Tests.Window;
 
@@ -122,9 +123,8 @@ public sealed class PortraitWindowTests : IDisposable
 
     private static PngImage Shot(DesktopApp app, string name)
     {
-        var shots = Path.Combine(Path.GetTempPath(), "mirrix-e2e");
-        Directory.CreateDirectory(shots);
-        var shot = app.Screenshot(Path.Combine(shots, name + ".png"));
+        Directory.CreateDirectory(GameWindow.ShotFolder);
+        var shot = app.Screenshot(Path.Combine(GameWindow.ShotFolder, name + ".png"));
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
         return shot;
     }
