@@ -41,16 +41,22 @@ public sealed class BoardTests : IDisposable
         game.WaitAppSeconds(LookSeconds + 0.7);
 
         // A found pair stays face up; it is checked each time so that a lost pair is named, not just a board that never ends.
+        // The last pair wins the board: the win's stars stand over the top row, wherever the deal put that pair, and the
+        // cards fly off, so the next board is what shows the last pair found.
+        var last = board.Keys.Last();
         foreach (var (name, pair) in board)
         {
             game.Click(pair[0]);
             game.Click(pair[1]);
             game.WaitAppSeconds(0.5);
-            var open = Share(game.Screenshot("board-found"), pair[1], IsCream);
-            Assert.True(open > 0.1, $"The pair \"{name}\" is not face up after both its cards were pressed (see board-found.png).");
+            if (name != last)
+            {
+                var open = Share(game.Screenshot("board-found"), pair[1], IsCream);
+                Assert.True(open > 0.1, $"The pair \"{name}\" is not face up after both its cards were pressed (see board-found.png).");
+            }
         }
 
-        WaitForBoard(game, 3);
+        WaitForBoard(game, 3, $" (after the last pair \"{last}\")");
         Assert.Equal("Game", game.App.Scene());
     }
 
@@ -69,9 +75,9 @@ public sealed class BoardTests : IDisposable
     /// Waits for a whole board of d × d pairs (the two cards of a pair share their picture's name) and for its
     /// cards to finish moving in.
     /// </summary>
-    private static Dictionary<string, List<(int X, int Y, int Width, int Height)>> WaitForBoard(GameWindow game, int difficulty)
+    private static Dictionary<string, List<(int X, int Y, int Width, int Height)>> WaitForBoard(GameWindow game, int difficulty, string after = "")
     {
-        var board = game.WaitFor($"a board of {difficulty * difficulty} pairs", TimeSpan.FromSeconds(12), () =>
+        var board = game.WaitFor($"a board of {difficulty * difficulty} pairs{after}", TimeSpan.FromSeconds(12), () =>
         {
             var cards = game.Pressables().GroupBy(p => p.Name).Where(g => g.Count() == 2).ToDictionary(g => g.Key, g => g.Select(p => p.Rect).ToList());
             return cards.Count == difficulty * difficulty ? cards : null;

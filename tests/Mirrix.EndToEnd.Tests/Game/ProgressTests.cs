@@ -4,6 +4,7 @@ using System.Text.Json;
 using Mirrix.Backend;
 using Mirrix.EndToEnd.Tests.Window;
 using Mirrix.Engine;
+using Xunit.Abstractions;
 
 namespace Mirrix.EndToEnd.Tests.Game;
 
@@ -11,7 +12,7 @@ namespace Mirrix.EndToEnd.Tests.Game;
 /// A child's stickers and best times on three devices (three data folders) sharing one reference backend, played
 /// with real clicks in the real window.
 /// </summary>
-public sealed class ProgressTests : IAsyncLifetime
+public sealed class ProgressTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Nick = "Lojzik7";
     private const string Password = "album-hvezda-3";
@@ -160,7 +161,7 @@ public sealed class ProgressTests : IAsyncLifetime
     }
 
     /// <summary>From the home screen, the album at the set played last: its stickers and best times once <paramref name="until"/> holds for the times.</summary>
-    private static (List<string> Stickers, string Times) OpenAlbum(GameWindow game, string shot, Func<string, bool>? until = null)
+    private (List<string> Stickers, string Times) OpenAlbum(GameWindow game, string shot, Func<string, bool>? until = null)
     {
         game.Press("ButtonAlbum");
         game.WaitForScene("Album");
@@ -178,6 +179,7 @@ public sealed class ProgressTests : IAsyncLifetime
         bool Differs((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - paper.R) + Math.Abs(p.G - paper.G) + Math.Abs(p.B - paper.B) > 60;
         var drawn = image.Count(rect.X, rect.Y, rect.Width, rect.Height, Differs);
         var covers = PictureCover(stickers, stickers[0], paper, Differs);
+        output.WriteLine($"{shot}: sticker {stickers[0]} drawn on {drawn / (double)(rect.Width * rect.Height):P0} of its square, its picture covers {covers:P0}");
         Assert.True(drawn > covers * rect.Width * rect.Height / 2, $"The sticker {stickers[0]} is hardly drawn ({drawn} pixels of {rect.Width}×{rect.Height}; its picture covers {covers:P0}).");
         game.Press("ButtonHome");
         game.WaitForScene("Home");
