@@ -235,19 +235,26 @@ public sealed partial class DesktopApp : IDisposable
                 process.StandardInput.Flush();
                 if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
                 {
-                    process.Kill(entireProcessTree: true);
+                    Kill();
                 }
             }
         }
         catch (IOException)
         {
-            process.Kill(entireProcessTree: true);
+            Kill();
         }
         finally
         {
             process.Dispose();
             answers.Dispose();
         }
+    }
+
+    /// <summary>Kills the app and waits for it to be gone, so the test's folders can be deleted behind it.</summary>
+    private void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>The app, every stream redirected: a .dll under the dotnet host, anything else (a published native build) as it is.</summary>

@@ -47,11 +47,28 @@ internal sealed class PostgresCluster : IAsyncDisposable
         }
 
         var cluster = new PostgresCluster(folder, Path.Combine(bin, "pg_ctl"), asPostgresUser);
-        var port = FreePort();
+        int port;
         try
         {
             await cluster.RunAsServerUserAsync(Path.Combine(bin, "initdb"), ["-D", cluster.DataFolder, "-U", User, "--pwfile", passwordFile, "--auth", "scram-sha-256", "-E", "UTF8", "--no-locale", "--no-sync"]);
-            await cluster.RunAsServerUserAsync(cluster.pgCtl, ["-D", cluster.DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off", "start"]);
+
+            // The port was free when asked for; on a busy machine another process may take it before the server
+            // binds it, so a server that could not bind is started again on another.
+            for (var attempt = 1; ; attempt++)
+            {
+                port = FreePort();
+                var log = Path.Combine(folder, "server.log");
+                var started = await cluster.RunAsServerUserAsync(cluster.pgCtl, ["-D", cluster.DataFolder, "-l", log, "-w", "-t", "60", "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off", "start"], throwOnFailure: attempt == 3);
+                if (started.ExitCode == 0)
+                {
+                    break;
+                }
+
+                if (!(File.Exists(log) && (await File.ReadAllTextAsync(log)).Contains("could not bind", StringComparison.Ordinal)))
+                {
+                    throw new InvalidOperationException("pg_ctl start failed: " + started.Output);
+                }
+            }
         }
         catch
         {

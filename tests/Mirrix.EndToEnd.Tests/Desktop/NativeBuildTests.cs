@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mirrix.EndToEnd.Tests.Game;
 
 namespace Mirrix.EndToEnd.Tests.Desktop;
@@ -8,6 +9,8 @@ namespace Mirrix.EndToEnd.Tests.Desktop;
 /// </summary>
 public sealed class NativeBuildTests : IDisposable
 {
+    private const double LookSeconds = 3;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrix-native-" + Guid.NewGuid().ToString("N"));
 
     [NativeBuildFact]
@@ -20,8 +23,13 @@ public sealed class NativeBuildTests : IDisposable
         Assert.True(exitCode == 0, $"The REST examples ended with {exitCode}.\n{output}\n{error}");
         Assert.Contains("all 13 operations answered, 0 of them not OK", output, StringComparison.Ordinal);
 
+        // A wrong pair stays up for the parents' longest setting, so its screenshot falls inside that time however
+        // slowly this machine answers (the default half second left a few tenths).
+        var data = Directory.CreateDirectory(Path.Combine(folder, "game")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{"play.mismatchLookSeconds":"{{LookSeconds.ToString(CultureInfo.InvariantCulture)}}"}""");
+
         // The jingle ends through its animation event, called by name.
-        using var game = GameWindow.Start(Path.Combine(folder, "game"), "Start", online: true, executable);
+        using var game = GameWindow.Start(data, "Start", online: true, executable);
         game.WaitForScene("Home");
         game.Press("Play");
         game.WaitForScene("Menu");
@@ -46,7 +54,7 @@ public sealed class NativeBuildTests : IDisposable
         game.WaitAppSeconds(0.3);
         shot = Shot(game, "native-wrong-pair-up");
         Assert.True(Cream(shot, other) > 0.1, $"The second card of a wrong pair did not turn (see native-wrong-pair-up.png).");
-        game.WaitAppSeconds(2);
+        game.WaitAppSeconds(LookSeconds + 1);
         shot = Shot(game, "native-wrong-pair");
         Assert.True(Cream(shot, first) < 0.04 && Cream(shot, other) < 0.04, $"A wrong pair stays open ({Cream(shot, first):P0}, {Cream(shot, other):P0} cream; see native-wrong-pair.png).");
     }

@@ -48,13 +48,14 @@ public sealed partial class ShutdownTests(ITestOutputHelper output) : IDisposabl
         const string Password = "kolotoc-42";
         var data = Path.Combine(folder, "data");
         using var game = GameWindow.Start(data, "Start", online: true);
-        var port = BackendPort(game.App);
-        await RegistrationPage.RegisterAsync(RegistrationPage.Find(game), Nick, Password);
 
-        // A click skips the jingle; the menu opens once the client holds a token.
+        // A click skips the jingle (before the backend is awaited and the account made: the jingle would end by
+        // itself meanwhile on a loaded machine); the menu opens once the client holds a token.
         game.WaitForScene("Start");
         game.Click((200, 600, 10, 10));
         game.WaitForScene("Home");
+        var port = BackendPort(game.App);
+        await RegistrationPage.RegisterAsync(RegistrationPage.Find(game), Nick, Password);
         game.WaitFor("the login menu to open", TimeSpan.FromSeconds(15), () =>
         {
             game.Press("MenuButton");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mirrix.EndToEnd.Tests.Window;
 
 namespace Mirrix.EndToEnd.Tests.Game;
@@ -5,11 +6,17 @@ namespace Mirrix.EndToEnd.Tests.Game;
 /// <summary>A picture set played in the real window with real clicks, from the thumbnail grid to the next board.</summary>
 public sealed class BoardTests : IDisposable
 {
+    private const double LookSeconds = 3;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirrix-board-" + Guid.NewGuid().ToString("N"));
 
     [WindowFact]
     public void Finding_every_pair_of_the_first_board_deals_the_next_difficulty()
     {
+        // A wrong pair stays up for the parents' longest setting: the screenshot of it is then taken well inside
+        // that time however slowly this machine answers, where the default half second left a few tenths.
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), $$"""{"play.mismatchLookSeconds":"{{LookSeconds.ToString(CultureInfo.InvariantCulture)}}"}""");
         using var game = GameWindow.Start(folder, "Menu", online: false);
         var thumbs = game.WaitFor("the thumbnails", TimeSpan.FromSeconds(10), () => Named(game, "Thumb") is { Count: > 0 } found ? found : null);
         game.MoveTo(5, 5);
@@ -29,19 +36,27 @@ public sealed class BoardTests : IDisposable
         game.WaitAppSeconds(0.3);
         var shot = game.Screenshot("board-two-up");
         AssertTwoFaceUp(shot, [pairs[0][0], pairs[1][0]], [pairs[0][1], pairs[1][1], .. pairs.Skip(2).SelectMany(p => p)]);
-        game.WaitAppSeconds(1.2);
+
+        // Both turn back (0.3 s) once the look is over; until then every card is locked.
+        game.WaitAppSeconds(LookSeconds + 0.7);
 
         // A found pair stays face up; it is checked each time so that a lost pair is named, not just a board that never ends.
+        // The last pair wins the board: the win's stars stand over the top row, wherever the deal put that pair, and the
+        // cards fly off, so the next board is what shows the last pair found.
+        var last = board.Keys.Last();
         foreach (var (name, pair) in board)
         {
             game.Click(pair[0]);
             game.Click(pair[1]);
             game.WaitAppSeconds(0.5);
-            var open = Share(game.Screenshot("board-found"), pair[1], IsCream);
-            Assert.True(open > 0.1, $"The pair \"{name}\" is not face up after both its cards were pressed (see board-found.png).");
+            if (name != last)
+            {
+                var open = Share(game.Screenshot("board-found"), pair[1], IsCream);
+                Assert.True(open > 0.1, $"The pair \"{name}\" is not face up after both its cards were pressed (see board-found.png).");
+            }
         }
 
-        WaitForBoard(game, 3);
+        WaitForBoard(game, 3, $" (after the last pair \"{last}\")");
         Assert.Equal("Game", game.App.Scene());
     }
 
@@ -60,9 +75,9 @@ public sealed class BoardTests : IDisposable
     /// Waits for a whole board of d × d pairs (the two cards of a pair share their picture's name) and for its
     /// cards to finish moving in.
     /// </summary>
-    private static Dictionary<string, List<(int X, int Y, int Width, int Height)>> WaitForBoard(GameWindow game, int difficulty)
+    private static Dictionary<string, List<(int X, int Y, int Width, int Height)>> WaitForBoard(GameWindow game, int difficulty, string after = "")
     {
-        var board = game.WaitFor($"a board of {difficulty * difficulty} pairs", TimeSpan.FromSeconds(12), () =>
+        var board = game.WaitFor($"a board of {difficulty * difficulty} pairs{after}", TimeSpan.FromSeconds(12), () =>
         {
             var cards = game.Pressables().GroupBy(p => p.Name).Where(g => g.Count() == 2).ToDictionary(g => g.Key, g => g.Select(p => p.Rect).ToList());
             return cards.Count == difficulty * difficulty ? cards : null;

@@ -138,6 +138,7 @@ public sealed class CornerTests : IDisposable
         return (Value(pointer, "X") - Value(geometry, "X"), Value(pointer, "Y") - Value(geometry, "Y"));
     }
 
+    /// <summary>Held for that long on the app's clock, which the hold is timed on: it stands still while a loaded machine stalls a frame.</summary>
     private static void Hold(DesktopApp app, string window, string name, TimeSpan time)
     {
         var rect = app.Rect(name);
@@ -146,7 +147,8 @@ public sealed class CornerTests : IDisposable
         Xdo.Press();
         try
         {
-            Thread.Sleep(time);
+            app.WaitFrames(1);
+            app.WaitAppSeconds(time.TotalSeconds);
         }
         finally
         {

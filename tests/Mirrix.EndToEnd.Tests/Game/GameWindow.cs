@@ -9,8 +9,11 @@ namespace Mirrix.EndToEnd.Tests.Game;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>Screenshots the lead looks at after a run.</summary>
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "mirrix-e2e");
+    /// <summary>
+    /// Screenshots the lead looks at after a run, beside the test binaries: the tests read them back, so two
+    /// checkouts tested at once on one machine must not write the same files.
+    /// </summary>
+    public static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "e2e-screenshots");
 
     private readonly string window;
 

@@ -54,10 +54,12 @@ public sealed class KeyboardPlayTests : IDisposable
     [WindowFact]
     public void A_board_is_won_with_one_key_while_the_focus_scans()
     {
+        // A second a step: the key must land before the scan moves on, and from seeing the focus arrive to the
+        // key reaching the window (a poll, an xdotool start, a frame) a loaded machine takes a few tenths.
         Directory.CreateDirectory(folder);
         File.WriteAllText(
             Path.Combine(folder, "preferences.json"),
-            JsonSerializer.Serialize(new Dictionary<string, string> { ["play.switchScanning"] = "true", ["play.scanPaceSeconds"] = "0.5" }));
+            JsonSerializer.Serialize(new Dictionary<string, string> { ["play.switchScanning"] = "true", ["play.scanPaceSeconds"] = "1" }));
         using var game = Start();
 
         WaitAndPress(game, "Play", null);

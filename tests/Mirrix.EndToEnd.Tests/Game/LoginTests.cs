@@ -18,12 +18,12 @@ public sealed class LoginTests : IDisposable
         using var keyboard = KeyboardMap.WithCharacters(Nick);
         using (var game = GameWindow.Start(folder, "Start", online: true))
         {
-            await RegistrationPage.RegisterAsync(RegistrationPage.Find(game), Nick, Password);
-
-            // A click skips the jingle.
+            // A click skips the jingle; the account is made after it, as the jingle would end by itself while a
+            // loaded machine hashes the new password.
             game.WaitForScene("Start");
             game.Click((200, 600, 10, 10));
             game.WaitForScene("Home");
+            await RegistrationPage.RegisterAsync(RegistrationPage.Find(game), Nick, Password);
             OpenMenu(game, "InputUser");
 
             game.TypeInto("InputUser", Nick);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Mirrix.Backend;
 using Mirrix.EndToEnd.Tests.Window;
 using Mirrix.Engine;
+using Xunit.Abstractions;
 
 namespace Mirrix.EndToEnd.Tests.Game;
 
@@ -11,7 +12,7 @@ namespace Mirrix.EndToEnd.Tests.Game;
 /// A child's stickers and best times on three devices (three data folders) sharing one reference backend, played
 /// with real clicks in the real window.
 /// </summary>
-public sealed class ProgressTests : IAsyncLifetime
+public sealed class ProgressTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Nick = "Lojzik7";
     private const string Password = "album-hvezda-3";
@@ -160,7 +161,7 @@ public sealed class ProgressTests : IAsyncLifetime
     }
 
     /// <summary>From the home screen, the album at the set played last: its stickers and best times once <paramref name="until"/> holds for the times.</summary>
-    private static (List<string> Stickers, string Times) OpenAlbum(GameWindow game, string shot, Func<string, bool>? until = null)
+    private (List<string> Stickers, string Times) OpenAlbum(GameWindow game, string shot, Func<string, bool>? until = null)
     {
         game.Press("ButtonAlbum");
         game.WaitForScene("Album");
@@ -171,15 +172,47 @@ public sealed class ProgressTests : IAsyncLifetime
         game.WaitAppSeconds(1);
         var image = Shot(game, shot);
 
-        // A sticker is a picture, not the page's paper. The thinnest pictures (a wand, a broom) cover about 13 % of
-        // their square, so the bar sits well under that.
+        // A sticker is a picture, not the page's paper: at least half of what its own picture would cover of the paper
+        // (a broom covers a seventh of its square, a piano four fifths), so the sticker the game happened to give does not matter.
         var rect = game.App.Rect("Sticker " + stickers[0]);
         var paper = image[4, 700];
-        var drawn = image.Count(rect.X, rect.Y, rect.Width, rect.Height, p => Math.Abs(p.R - paper.R) + Math.Abs(p.G - paper.G) + Math.Abs(p.B - paper.B) > 60);
-        Assert.True(drawn > rect.Width * rect.Height / 14, $"The sticker {stickers[0]} is hardly drawn ({drawn} pixels).");
+        bool Differs((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - paper.R) + Math.Abs(p.G - paper.G) + Math.Abs(p.B - paper.B) > 60;
+        var drawn = image.Count(rect.X, rect.Y, rect.Width, rect.Height, Differs);
+        var covers = PictureCover(stickers, stickers[0], paper, Differs);
+        output.WriteLine($"{shot}: sticker {stickers[0]} drawn on {drawn / (double)(rect.Width * rect.Height):P0} of its square, its picture covers {covers:P0}");
+        Assert.True(drawn > covers * rect.Width * rect.Height / 2, $"The sticker {stickers[0]} is hardly drawn ({drawn} pixels of {rect.Width}×{rect.Height}; its picture covers {covers:P0}).");
         game.Press("ButtonHome");
         game.WaitForScene("Home");
         return (stickers, times);
+    }
+
+    /// <summary>
+    /// The share of its square that a sticker's own picture, laid on the paper, makes differ from it. Names repeat
+    /// across sets, so of the sets holding every sticker shown the thinnest such picture is taken.
+    /// </summary>
+    private static double PictureCover(List<string> shown, string sticker, (byte R, byte G, byte B, byte A) paper, Func<(byte R, byte G, byte B, byte A), bool> differs)
+    {
+        var sets = Path.Combine(Path.GetDirectoryName(AppPaths.DesktopDll)!, "Resources", "Sprites", "Mirrixa");
+        var covers = new List<double>();
+        foreach (var set in Directory.EnumerateDirectories(sets))
+        {
+            var pictures = Directory.EnumerateFiles(Path.Combine(set, "Items"), "*.png", SearchOption.AllDirectories)
+                .GroupBy(f => Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+            if (shown.All(pictures.ContainsKey))
+            {
+                var picture = PngImage.Load(pictures[sticker]);
+                covers.Add(picture.Count(0, 0, picture.Width, picture.Height, p => differs(OnPaper(p, paper))) / (double)(picture.Width * picture.Height));
+            }
+        }
+
+        Assert.NotEmpty(covers);
+        return covers.Min();
+    }
+
+    private static (byte R, byte G, byte B, byte A) OnPaper((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B, byte A) paper)
+    {
+        byte Mix(byte top, byte under) => (byte)(((top * p.A) + (under * (255 - p.A)) + 127) / 255);
+        return (Mix(p.R, paper.R), Mix(p.G, paper.G), Mix(p.B, paper.B), 255);
     }
 
     private static PngImage Shot(GameWindow game, string name)

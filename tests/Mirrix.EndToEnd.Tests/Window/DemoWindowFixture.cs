@@ -32,16 +32,11 @@ public sealed class DemoWindowFixture : IDisposable
     public void MoveTo(int x, int y) => Xdo.MoveTo(Window, x, y);
 
     /// <summary>
-    /// A press and a release a little apart: a window polled once a frame misses a click whose press
-    /// and release both land between two polls, and a real finger is never that quick either.
+    /// A press and a release a little apart and over two drawn frames: a window polled once a frame misses a
+    /// click whose press and release both land between two polls (a loaded machine draws slower than 80 ms
+    /// a frame), and a real finger is never that quick either.
     /// </summary>
-    public void Click(int x, int y)
-    {
-        MoveTo(x, y);
-        Xdo.Press();
-        Thread.Sleep(80);
-        Xdo.Release();
-    }
+    public void Click(int x, int y) => App.Click(Window, (x, y, 1, 1));
 
     public void Dispose()
     {

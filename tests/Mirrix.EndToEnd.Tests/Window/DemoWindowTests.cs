@@ -96,8 +96,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         fixture.Click(field.X + (field.Width / 2), field.Y + (field.Height / 2));
         Xdo.Run("key", "--delay", "40", "--repeat", "26", "BackSpace");
         Xdo.Type("abcdefghij");
-        App.WaitFrames(3);
-        Assert.Equal("abcdefghij", App.Text("NameField"));
+        Assert.Equal("abcdefghij", WaitForField("abcdefghij"));
 
         Xdo.KeyDown("BackSpace");
         Thread.Sleep(1500);
@@ -136,7 +135,7 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         try
         {
             Xdo.Run("windowsize", "--sync", fixture.Window, "960", "540");
-            App.WaitFrames(4);
+            WaitForButtonWidth(240);
             var shot = App.Screenshot(fixture.ScreenshotPath("resized"));
             Assert.Equal((960, 540), (shot.Width, shot.Height));
 
@@ -150,8 +149,23 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
         finally
         {
             Xdo.Run("windowsize", "--sync", fixture.Window, "1280", "720");
-            App.WaitFrames(4);
+            WaitForButtonWidth(320);
         }
+    }
+
+    /// <summary>
+    /// Waits (up to ten seconds) for the 320-unit button to be laid out that wide, then two frames more: the app
+    /// hears of a new size at its next poll of the X server's events, a frame or several on a loaded machine.
+    /// </summary>
+    private void WaitForButtonWidth(int width)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Math.Abs(App.Rect("PlayButton").Width - width) > 2 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            App.WaitFrames(1);
+        }
+
+        App.WaitFrames(2);
     }
 
     /// <summary>Empties the field with Backspace, types into it on the keyboard and checks the field got exactly that.</summary>
@@ -167,9 +181,26 @@ public sealed class DemoWindowTests(DemoWindowFixture fixture) : IClassFixture<D
 
         // Away from the field, so the frame shows no hover; the caret blinks, which the thresholds allow for.
         fixture.MoveTo(5, 5);
+        Assert.Equal(text, WaitForField(text));
         App.WaitFrames(3);
-        Assert.Equal(text, App.Text("NameField"));
         return App.Screenshot(fixture.ScreenshotPath(screenshot));
+    }
+
+    /// <summary>
+    /// What the name field holds once it holds the text or five seconds have passed: xdotool goes on delivering
+    /// keys for a moment after it returns, longer on a loaded machine.
+    /// </summary>
+    private string? WaitForField(string text)
+    {
+        var clock = Stopwatch.StartNew();
+        var held = App.Text("NameField");
+        while (held != text && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            App.WaitFrames(1);
+            held = App.Text("NameField");
+        }
+
+        return held;
     }
 
     private static bool IsInk((byte R, byte G, byte B, byte A) p) => p.R < 110 && p.G < 110 && p.B < 150;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirrix.EndToEnd.Tests.Game;
 
 namespace Mirrix.EndToEnd.Tests.Window;
 
@@ -22,8 +23,8 @@ public sealed class PortraitWindowTests : IDisposable
         var thumbs = WaitFor(app, "the thumbnails", () => Named(app, "Thumb") is { Count: 12 } found ? found : null);
         Xdo.Run("mousemove", "--sync", "--window", window, "5", "400");
 
-        // The grid comes in from black.
-        Thread.Sleep(1000);
+        // The grid comes in from black, on the app's clock (it stands still while a loaded machine stalls a frame).
+        app.WaitAppSeconds(1);
         app.WaitFrames(3);
         var menu = Shot(app, "portrait-menu");
         var sand = menu[Width / 2, Height - 4];
@@ -39,7 +40,7 @@ public sealed class PortraitWindowTests : IDisposable
         WaitFor(app, "a board of 4 pairs", () => Cards(app) is { Count: 8 } found ? found : null);
 
         // After the move-in the rectangles are those of full-size cards.
-        Thread.Sleep(1500);
+        app.WaitAppSeconds(1.5);
         var board = Shot(app, "portrait-board");
         foreach (var line in app.SendForList("pressables"))
         {
@@ -122,9 +123,8 @@ public sealed class PortraitWindowTests : IDisposable
 
     private static PngImage Shot(DesktopApp app, string name)
     {
-        var shots = Path.Combine(Path.GetTempPath(), "mirrix-e2e");
-        Directory.CreateDirectory(shots);
-        var shot = app.Screenshot(Path.Combine(shots, name + ".png"));
+        Directory.CreateDirectory(GameWindow.ShotFolder);
+        var shot = app.Screenshot(Path.Combine(GameWindow.ShotFolder, name + ".png"));
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
         return shot;
     }

@@ -46,13 +46,17 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void A_turned_cards_spoken_name_reaches_the_sound_device()
     {
-        var named = TurnOneCard("names-on", spokenNames: true);
-        var silent = TurnOneCard("names-off", spokenNames: false);
-        output.WriteLine($"names on: {named}; off: {silent}");
+        var (named, clip) = TurnOneCard("names-on", spokenNames: true);
+        var (silent, _) = TurnOneCard("names-off", spokenNames: false);
+        var voice = LoudSeconds(clip, named.Threshold);
+        output.WriteLine($"names on: {named}, its clip loud for {voice:0.00} s; off: {silent}");
 
-        // The turn alone is a 0.17 s flip; the name goes on for a third of a second or more after it.
+        // The turn alone is a 0.17 s flip; the name plays with it and lasts as long as its own clip is loud (the
+        // board's longest name is turned: "sofa" alone is loud for barely a quarter of a second).
         Assert.True(silent.Seconds < 0.3, $"With spoken names off the turn lasted {silent.Seconds:0.000} s ({silent}).");
+        Assert.True(voice > 0.3, $"The board's longest name is loud for only {voice:0.00} s.");
         Assert.True(named.Seconds > silent.Seconds + 0.15, $"With spoken names on: {named}; off: {silent}.");
+        Assert.True(named.Seconds >= voice - 0.05, $"With spoken names on: {named}; the name's clip is loud for {voice:0.00} s.");
         Assert.True(named.Energy > 2 * silent.Energy, $"With spoken names on: {named}; off: {silent}.");
     }
 
@@ -67,7 +71,8 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private Stretch TurnOneCard(string name, bool spokenNames)
+    /// <summary>Turns the card whose spoken name is loud longest: the burst heard, and that name's clip.</summary>
+    private (Stretch Burst, string Clip) TurnOneCard(string name, bool spokenNames)
     {
         var data = Path.Combine(folder, name + "-data");
         Directory.CreateDirectory(data);
@@ -76,14 +81,72 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using var game = Start(capture, data);
         var cards = WaitFor("the board", () => Cards(game.App) is { Count: >= 2 } found ? found : null);
         game.App.WaitAppSeconds(1.5);
-        var card = game.App.Pressables().First(p => p.Name == cards[0]).Rect;
+        var voices = VoicesOf(cards);
+        var longest = cards.MaxBy(c => LoudSeconds(voices[c], 0.02))!;
+        var card = game.App.Pressables().First(p => p.Name == longest).Rect;
 
         var mark = capture.Bytes;
         game.Click(card);
         game.App.WaitAppSeconds(2.0);
         capture.Save(Path.Combine(GameWindow.ShotFolder, "turn-" + name + ".f32"));
-        output.WriteLine($"{name}: turned {cards[0]}");
-        return Burst(capture, mark);
+        output.WriteLine($"{name}: turned {longest}");
+        return (Burst(capture, mark), voices[longest]);
+    }
+
+    /// <summary>Each picture's Czech name as the clip the game plays: the set is the one whose voices hold every name on the board.</summary>
+    private static Dictionary<string, string> VoicesOf(List<string> pictures)
+    {
+        var voices = Path.Combine(Path.GetDirectoryName(AppPaths.DesktopDll)!, "Resources", "AudioClips", "Voices", "cs");
+        var set = Directory.EnumerateDirectories(voices).First(s => pictures.All(p => File.Exists(Path.Combine(s, p + ".ogg"))));
+        return pictures.ToDictionary(p => p, p => Path.Combine(set, p + ".ogg"), StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// From the first to the last 10 ms block of the clip over the bar, as the mixer plays a mono clip (at half its
+    /// power in each channel), with the gaps between syllables that the burst allows.
+    /// </summary>
+    private static unsafe double LoudSeconds(string clip, double bar)
+    {
+        var wave = Raylib_cs.Raylib.LoadWave(clip);
+        try
+        {
+            Assert.True(wave.SampleCount > 0 && wave.Channels == 1, clip + " is not a mono clip.");
+            var samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
+            try
+            {
+                var block = (int)wave.SampleRate / 100;
+                int first = -1, last = -1;
+                for (var b = 0; (b + 1) * block <= wave.SampleCount; b++)
+                {
+                    var sum = 0.0;
+                    for (var i = b * block; i < (b + 1) * block; i++)
+                    {
+                        sum += samples[i] * (double)samples[i] / 2;
+                    }
+
+                    if (Math.Sqrt(sum / block) > bar)
+                    {
+                        if (first >= 0 && b - last > 15)
+                        {
+                            break;
+                        }
+
+                        first = first < 0 ? b : first;
+                        last = b;
+                    }
+                }
+
+                return first < 0 ? 0 : (last - first + 1) / 100.0;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadWaveSamples(samples);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
     }
 
     /// <summary>The game at its first board, heard through the capture (not muted).</summary>

@@ -78,20 +78,23 @@ public sealed class WindowProcessTests : IDisposable
         app.WaitFrames(3);
         var window = Xdo.WindowOf(app.Id);
 
-        // Keys go to the window under the pointer when there is no window manager.
+        var screen = Xdo.Run("getdisplaygeometry").Trim().Split(' ');
+        var (screenWidth, screenHeight) = (int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture));
+
+        // Keys go to the window under the pointer when there is no window manager. The X server resizes the window
+        // a moment after the key, a few frames or many on a loaded machine: the canvas's button says when.
         Xdo.MoveTo(window, 20, 20);
         Xdo.Key("F11");
-        app.WaitFrames(5);
+        WaitForButtonWidth(app, 320 * screenHeight / 720);
         var full = app.Screenshot(Path.Combine(folder, "full.png"));
         var button = app.Rect("PlayButton");
 
         Xdo.MoveTo(window, 20, 20);
         Xdo.Key("F11");
-        app.WaitFrames(5);
+        WaitForButtonWidth(app, 320 * 600 / 720);
         var windowed = app.Screenshot(Path.Combine(folder, "windowed.png"));
 
-        var screen = Xdo.Run("getdisplaygeometry").Trim().Split(' ');
-        Assert.Equal((int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture)), (full.Width, full.Height));
+        Assert.Equal((screenWidth, screenHeight), (full.Width, full.Height));
         Assert.InRange(button.Width, (320 * full.Height / 720) - 2, (320 * full.Height / 720) + 2);
         Assert.Equal((800, 600), (windowed.Width, windowed.Height));
     }
@@ -106,6 +109,18 @@ public sealed class WindowProcessTests : IDisposable
         var bench = app.Output.Split('\n').Single(l => l.StartsWith("bench ", StringComparison.Ordinal));
         Assert.Contains("frames=300 ", bench, StringComparison.Ordinal);
         Assert.Contains(" alloc-bytes-per-frame=0.0 ", bench, StringComparison.Ordinal);
+    }
+
+    /// <summary>Waits (up to ten seconds) for the demo's 320-unit button to be drawn that wide, then two frames more.</summary>
+    private static void WaitForButtonWidth(DesktopApp app, int width)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Math.Abs(app.Rect("PlayButton").Width - width) > 2 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            app.WaitFrames(1);
+        }
+
+        app.WaitFrames(2);
     }
 
     public void Dispose()

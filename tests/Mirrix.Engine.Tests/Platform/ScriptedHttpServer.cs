@@ -13,6 +13,8 @@ namespace Mirrix.Engine.Tests.Platform;
 /// </summary>
 internal sealed class ScriptedHttpServer : IDisposable
 {
+    private static readonly ConcurrentBag<Socket> HeldPorts = [];
+
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly string? response;
@@ -34,14 +36,16 @@ internal sealed class ScriptedHttpServer : IDisposable
     public static string Answer(int code, string reason, string body, string charset = "utf-8") =>
         $"HTTP/1.1 {code} {reason}\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
-    /// <summary>A port that nothing listens on: it was free a moment ago and has been let go.</summary>
+    /// <summary>
+    /// A port that nothing listens on: bound and never listened on, for the rest of the test run, so a connection
+    /// is refused and no other process on a busy machine can be handed the port meanwhile (as one let go can be).
+    /// </summary>
     public static int UnusedPort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        HeldPorts.Add(socket);
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     public void Dispose()

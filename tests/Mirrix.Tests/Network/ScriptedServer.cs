@@ -11,6 +11,8 @@ namespace Mirrix.Tests.Network;
 /// </summary>
 internal sealed class ScriptedServer : LoopbackServer
 {
+    private static readonly ConcurrentBag<Socket> HeldPorts = [];
+
     public ScriptedServer()
     {
         Start();
@@ -21,14 +23,16 @@ internal sealed class ScriptedServer : LoopbackServer
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
-    /// <summary>A port that refuses connections: listened on once, then closed.</summary>
+    /// <summary>
+    /// A port that refuses connections: bound and never listened on, for the rest of the test run, so no other
+    /// process on a busy machine can be handed the port meanwhile (as one listened on and let go can be).
+    /// </summary>
     public static string RefusingHost()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"127.0.0.1:{port}";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        HeldPorts.Add(socket);
+        return $"127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
     }
 
     protected override async Task Serve(TcpClient client)
