@@ -111,10 +111,11 @@ internal sealed class CounterStore : IAsyncDisposable
             return;
         }
 
-        await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-        var current = Convert.ToInt64(
-            await connection.ScalarAsync(null, "SELECT generation FROM session_generation WHERE id = 1", CancellationToken.None).ConfigureAwait(false),
-            CultureInfo.InvariantCulture);
+        var current = await database.RunPreparedAsync(
+            "SELECT generation FROM session_generation WHERE id = 1",
+            [],
+            async command => Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false), CultureInfo.InvariantCulture),
+            CancellationToken.None).ConfigureAwait(false);
         batch.RemoveAll(item =>
         {
             if (item.Generation is not { } generation || generation == current)
@@ -230,14 +231,7 @@ internal sealed class CounterStore : IAsyncDisposable
     {
         try
         {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            var total = await connection.ScalarAsync(
-                null,
-                IncrementSql,
-                CancellationToken.None,
-                ("@a", item.ApplicationId),
-                ("@k", item.Key),
-                ("@i", (long)item.Increment)).ConfigureAwait(false);
+            var total = await ScalarPreparedAsync(IncrementSql, [("@a", item.ApplicationId), ("@k", item.Key), ("@i", (long)item.Increment)]).ConfigureAwait(false);
             item.Result.TrySetResult(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
         }
         catch (Exception failure)
@@ -263,13 +257,15 @@ internal sealed class CounterStore : IAsyncDisposable
 
         // Usually one statement per counter: its whole run when no step can leave the range. A run that might
         // overflow somewhere in the middle is worked out step by step on the locked row afterwards.
-        var stepwise = await TryApplyAsync(counters, ApplyRunAtOnceAsync, counters.Count > 1).ConfigureAwait(false);
+        var stepwise = counters.Count == 1
+            ? await ApplyLoneRunAsync(counters[0]).ConfigureAwait(false)
+            : await TryApplyAsync(counters, ApplyRunAtOnceAsync).ConfigureAwait(false);
         if (stepwise is null)
         {
             return false;
         }
 
-        if (stepwise.Count > 0 && await TryApplyAsync(stepwise, ApplyRunStepwiseAsync, inTransaction: true).ConfigureAwait(false) is null)
+        if (stepwise.Count > 0 && await TryApplyAsync(stepwise, ApplyRunStepwiseAsync).ConfigureAwait(false) is null)
         {
             foreach (var item in stepwise.SelectMany(run => run.Items))
             {
@@ -281,18 +277,65 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// Applies the runs, in one transaction unless a single statement does it, and answers their callers after the
-    /// commit; answers the runs left for the next step, or null when a statement failed and nothing was applied.
-    /// A lone statement that fails fails its callers, as it would have without batching: it may have been applied.
+    /// A lone counter's run by one statement, on a kept SQLite connection where it is already compiled (opening a
+    /// connection set its pragmas and compiled the statement again, every batch); answers the run when a step might
+    /// leave the range, for the next step. A statement that fails fails its callers: it may have been applied.
     /// </summary>
-    private async Task<List<CounterRun>?> TryApplyAsync(List<CounterRun> runs, Func<DbConnection, DbTransaction?, CounterRun, Task<bool>> apply, bool inTransaction)
+    private async Task<List<CounterRun>> ApplyLoneRunAsync(CounterRun run)
+    {
+        if (RangeOf(run) is not var (sum, lowest, highest))
+        {
+            return [run];
+        }
+
+        object? total;
+        try
+        {
+            total = await ScalarPreparedAsync(RunSql, [("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest)]).ConfigureAwait(false);
+        }
+        catch (Exception failure)
+        {
+            foreach (var item in run.Items)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return [];
+        }
+
+        if (total is null)
+        {
+            return [run];
+        }
+
+        AnswerRun(run, Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum);
+        for (var i = 0; i < run.Items.Count; i++)
+        {
+            run.Items[i].Result.TrySetResult(run.Answers[i]);
+        }
+
+        return [];
+    }
+
+    private Task<object?> ScalarPreparedAsync(string sql, (string Name, object? Value)[] parameters) =>
+        database.RunPreparedAsync(
+            sql,
+            parameters,
+            async command => await command.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false) is var value and not DBNull ? value : null,
+            CancellationToken.None);
+
+    /// <summary>
+    /// Applies the runs in one transaction and answers their callers after the commit; answers the runs left for the
+    /// next step, or null when a statement failed and nothing was applied. A failed commit fails the callers instead.
+    /// </summary>
+    private async Task<List<CounterRun>?> TryApplyAsync(List<CounterRun> runs, Func<DbConnection, DbTransaction?, CounterRun, Task<bool>> apply)
     {
         var left = new List<CounterRun>();
-        var committing = !inTransaction;
+        var committing = false;
         try
         {
             await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            await using var transaction = inTransaction ? await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false) : null;
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
             foreach (var run in runs)
             {
                 if (!await apply(connection, transaction, run).ConfigureAwait(false))
@@ -302,10 +345,7 @@ internal sealed class CounterStore : IAsyncDisposable
             }
 
             committing = true;
-            if (transaction is not null)
-            {
-                await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
-            }
+            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception failure) when (committing)
         {
