@@ -11,10 +11,12 @@ namespace Mirrix.Backend.Tests;
 /// </summary>
 public abstract class TokenBatchTests(LimitDatabase database)
 {
-    [SkippableFact]
-    public async Task Parallel_calls_from_several_addresses_each_take_exactly_their_budget()
+    [SkippableTheory]
+    [InlineData(5)]
+    [InlineData(50)]
+    public async Task Parallel_calls_from_several_addresses_each_take_exactly_their_budget(int budget)
     {
-        var abuse = AbuseLimits.Default with { NewTokensPerAddress = 5 };
+        var abuse = AbuseLimits.Default with { NewTokensPerAddress = budget };
         await using var harness = await StartAsync(abuse);
         string[] addresses = ["203.0.113.5", "198.51.100.7", "192.0.2.44"];
 
@@ -23,7 +25,7 @@ public abstract class TokenBatchTests(LimitDatabase database)
         foreach (var address in addresses)
         {
             var mine = answers.Where(a => a.Address == address).ToList();
-            Assert.Equal(5, mine.Count(a => a.Token is not null));
+            Assert.Equal(Math.Min(budget, mine.Count), mine.Count(a => a.Token is not null));
             Assert.All(mine.Where(a => a.Token is null), a => Assert.Equal("RATE_LIMITED", a.Code));
         }
 

@@ -36,6 +36,22 @@ internal sealed class TokenStore : IAsyncDisposable
         RETURNING 1
         """;
 
+    // All of a budget's @n hits taken at once and its tokens stored (arrays, one element per token), or nothing
+    // changed when they do not all fit in the open window; as many rows come back as tokens were stored.
+    private const string TakeAllAndInsertSql = """
+        WITH taken AS (
+            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) SELECT @k, @now, @n, @end WHERE @n <= @limit
+            ON CONFLICT (scope_key) DO UPDATE SET
+                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN @n ELSE rate_limits.hits + @n END,
+                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits + @n <= @limit
+            RETURNING window_start)
+        INSERT INTO tokens (token_hash, app_id, session_ticket, created_at, expires_at, last_used_at)
+        SELECT t.h, t.a, t.s, t.c, t.e, t.c FROM taken, unnest(@hs, @as, @ss, @cs, @es) AS t (h, a, s, c, e)
+        RETURNING 1
+        """;
+
     private readonly Database database;
     private readonly BackendSettings settings;
     private readonly GroupCommit<PendingToken> creations;
@@ -83,9 +99,22 @@ internal sealed class TokenStore : IAsyncDisposable
     /// <summary>The batch in one transaction; if a statement fails, each token is tried alone so one bad token fails only its own caller.</summary>
     private async Task WriteBatchAsync(List<PendingToken> batch)
     {
-        if (database.Dialect == SqlDialect.Postgres && await TryWriteInOneTripAsync(batch).ConfigureAwait(false) is { } written)
+        bool? written = null;
+        if (database.Dialect == SqlDialect.Postgres)
         {
-            if (!written)
+            List<PendingToken> left;
+            (written, left) = await TryWriteInOneTripAsync(batch, byBudget: true).ConfigureAwait(false);
+            if (written == true && left.Count > 0)
+            {
+                // A budget that could not take all its tokens at once: they go one by one, in arrival order.
+                batch = left;
+                (written, _) = await TryWriteInOneTripAsync(batch, byBudget: false).ConfigureAwait(false);
+            }
+        }
+
+        if (written is { } done)
+        {
+            if (!done)
             {
                 foreach (var item in batch)
                 {
@@ -106,16 +135,21 @@ internal sealed class TokenStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// The batch in one round trip to PostgreSQL: one statement per token takes its budget and stores it (in budget
-    /// order, as below), the purges follow, and the server commits the lot as one implicit transaction at the batch's
-    /// end, before its last answer comes back; each round trip cost about half a millisecond of the batch on a busy
-    /// machine, and a token waited for the batch before its own. Null (nothing sent) when an application might reach
-    /// its cap, which the statement-by-statement path handles; false when the server refused a statement, so nothing
-    /// was written and nobody answered; a failure after sending fails the callers, as a failed commit does.
+    /// The batch in one round trip to PostgreSQL: <paramref name="byBudget"/>, one statement per budget takes all
+    /// its tokens' hits at once and stores them, or does nothing when they do not all fit (those tokens are answered
+    /// as left, for a trip that takes them one by one); otherwise one statement per token takes its hit and stores it.
+    /// Budgets go in one order, as below; the purges follow on the first trip, and the server commits the lot as one
+    /// implicit transaction at the batch's end, before its last answer comes back: each round trip cost about half a
+    /// millisecond of the batch on a busy machine, and a token waited for the batch before its own. Null (nothing
+    /// sent) when an application might reach its cap, which the statement-by-statement path handles; false when the
+    /// server refused a statement, so nothing was written and nobody answered; a failure after sending fails the
+    /// callers, as a failed commit does.
     /// </summary>
-    private async Task<bool?> TryWriteInOneTripAsync(List<PendingToken> batch)
+    private async Task<(bool? Written, List<PendingToken> Left)> TryWriteInOneTripAsync(List<PendingToken> batch, bool byBudget)
     {
+        var left = new List<PendingToken>();
         var answers = new TokenCreation[batch.Count];
+        var leftOver = new bool[batch.Count];
         var sent = false;
         var counts = new Dictionary<long, LiveCount>();
         try
@@ -135,17 +169,32 @@ internal sealed class TokenStore : IAsyncDisposable
 
             if (adding.Any(pair => counts.TryGetValue(pair.Key, out var known) && known.Count + pair.Value >= settings.AbuseLimits.LiveTokensPerApplication))
             {
-                return null;
+                return (null, left);
             }
 
             await using var writes = connection.CreateBatch();
-            var sentIndexes = new List<int>();
+            var groups = new List<List<int>>();
             foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
             {
                 var token = batch[index].Token;
                 if (token.Budget <= 0)
                 {
                     answers[index] = TokenCreation.BudgetSpent;
+                    continue;
+                }
+
+                if (byBudget)
+                {
+                    var last = groups.Count > 0 ? batch[groups[^1][0]].Token : null;
+                    if (last is not null && last.BudgetKey == token.BudgetKey && last.Budget == token.Budget && last.BudgetWindow == token.BudgetWindow)
+                    {
+                        groups[^1].Add(index);
+                    }
+                    else
+                    {
+                        groups.Add([index]);
+                    }
+
                     continue;
                 }
 
@@ -161,23 +210,62 @@ internal sealed class TokenStore : IAsyncDisposable
                 }
 
                 writes.BatchCommands.Add(command);
-                sentIndexes.Add(index);
+                groups.Add([index]);
             }
 
-            var latest = batch.Max(item => item.Token.CreatedAt);
-            AddCommand(writes, PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest)));
-            AddCommand(writes, RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
+            foreach (var group in byBudget ? groups : [])
+            {
+                var tokens = group.Select(i => batch[i].Token).ToList();
+                var command = writes.CreateBatchCommand();
+                command.CommandText = TakeAllAndInsertSql;
+                RateLimitStore.BindTake(command.Parameters, command.CreateParameter, tokens[0].BudgetKey, tokens[0].Budget, tokens.Max(token => token.CreatedAt), tokens[0].BudgetWindow);
+                foreach (var (name, value) in new (string, object)[]
+                {
+                    ("@n", tokens.Count),
+                    ("@hs", tokens.Select(token => token.TokenHash).ToArray()),
+                    ("@as", tokens.Select(token => token.ApplicationId).ToArray()),
+                    ("@ss", tokens.Select(token => token.SessionTicket).ToArray()),
+                    ("@cs", tokens.Select(token => token.CreatedAt.ToUnixTimeMilliseconds()).ToArray()),
+                    ("@es", tokens.Select(token => token.ExpiresAt.ToUnixTimeMilliseconds()).ToArray()),
+                })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                writes.BatchCommands.Add(command);
+            }
+
+            if (byBudget)
+            {
+                var latest = batch.Max(item => item.Token.CreatedAt);
+                AddCommand(writes, PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest)));
+                AddCommand(writes, RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
+            }
+
             sent = true;
             await using (var reader = await writes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false))
             {
-                for (var i = 0; i < sentIndexes.Count; i++)
+                for (var i = 0; i < groups.Count; i++)
                 {
                     if (i > 0)
                     {
                         await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
                     }
 
-                    answers[sentIndexes[i]] = await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false) ? TokenCreation.Created : TokenCreation.BudgetSpent;
+                    var stored = 0;
+                    while (await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false))
+                    {
+                        stored++;
+                    }
+
+                    foreach (var index in groups[i])
+                    {
+                        answers[index] = stored > 0 ? TokenCreation.Created : TokenCreation.BudgetSpent;
+                        leftOver[index] = stored == 0 && byBudget;
+                    }
                 }
 
                 // Closing reads the purges' answers and the end of the batch: only then is it committed.
@@ -187,7 +275,7 @@ internal sealed class TokenStore : IAsyncDisposable
         catch (Npgsql.PostgresException)
         {
             liveCounts.Clear();
-            return false;
+            return (false, left);
         }
         catch (Exception failure) when (sent)
         {
@@ -197,12 +285,12 @@ internal sealed class TokenStore : IAsyncDisposable
                 item.Result.TrySetException(failure);
             }
 
-            return true;
+            return (true, left);
         }
         catch (Exception)
         {
             liveCounts.Clear();
-            return false;
+            return (false, left);
         }
 
         for (var i = 0; i < batch.Count; i++)
@@ -220,10 +308,17 @@ internal sealed class TokenStore : IAsyncDisposable
 
         for (var i = 0; i < batch.Count; i++)
         {
-            batch[i].Result.TrySetResult(answers[i]);
+            if (leftOver[i])
+            {
+                left.Add(batch[i]);
+            }
+            else
+            {
+                batch[i].Result.TrySetResult(answers[i]);
+            }
         }
 
-        return true;
+        return (true, left);
     }
 
     private static void AddCommand(DbBatch batch, string sql, params (string Name, object Value)[] parameters)
