@@ -523,7 +523,8 @@ internal sealed class TokenStore : IAsyncDisposable
     /// only make it high); tokens other instances made meanwhile are missed, so together they may pass the cap by
     /// what they make in a second. Once that second is over, the count is taken again beside the writer (on 64,000
     /// tokens it took 6-14 ms, which every token of the batch waiting for it had waited too), and used from the
-    /// next batch after it is done; only without a usable count does the writer count itself.
+    /// next batch after it is done, missing at most what this instance stored while it ran, as it misses the other
+    /// instances'; only without a usable count does the writer count itself.
     /// </summary>
     private async Task<LiveCount> KnownCountAsync(DbConnection connection, DbTransaction? transaction, long applicationId, int batchSize)
     {
@@ -540,9 +541,10 @@ internal sealed class TokenStore : IAsyncDisposable
                 }
             }
 
-            if (Environment.TickCount64 - earlier.CountedAt >= RecountMilliseconds)
+            // Only this writer adds, so one count at a time runs per application.
+            if (Environment.TickCount64 - earlier.CountedAt >= RecountMilliseconds && !recounts.ContainsKey(applicationId))
             {
-                recounts.TryAdd(applicationId, RecountAsync(applicationId));
+                recounts[applicationId] = RecountAsync(applicationId);
             }
 
             if (earlier.Count + batchSize < cap)
