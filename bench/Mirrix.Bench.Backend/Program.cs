@@ -151,8 +151,20 @@ static string Operation(string service) => service switch
 // 3 s unmeasured first, so neither side is measured while its code is still being compiled.
 void Warm(string service, Uri baseUrl) => FinishWrk(service, "warm-up", StartWrkFor(3, service, baseUrl, threads, connections, null));
 
-(string, string, double, string) Wrk(string service, string server, Uri baseUrl) =>
-    FinishWrk(service, server, StartWrk(service, baseUrl, threads, connections, null));
+// The embedded backend and the bare server run in this process: its CPU time over a run, per request answered,
+// is what each side costs (standard error).
+(string, string, double, string) Wrk(string service, string server, Uri baseUrl)
+{
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var result = FinishWrk(service, server, StartWrk(service, baseUrl, threads, connections, null));
+    if (external is null)
+    {
+        var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{service} on {server}: process CPU {spent.TotalMicroseconds / (result.Item3 * seconds):F1} us per request, {spent.TotalSeconds / seconds:F2} cores"));
+    }
+
+    return result;
+}
 
 // With several bodies, each wrk thread sends them in turn.
 Process StartWrk(string service, Uri baseUrl, int wrkThreads, int wrkConnections, string? cpus, params string[] variants) =>

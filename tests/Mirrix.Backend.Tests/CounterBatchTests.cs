@@ -61,6 +61,57 @@ public sealed class CounterBatchTests
         await RunAsync(harness);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Checked_increments_of_one_counter_apply_only_under_the_generation_they_were_checked_under(bool postgres)
+    {
+        await using var cluster = postgres ? await PostgresTests.StartClusterAsync() : null;
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: cluster?.ConnectionString));
+        var services = harness.Backend.Services;
+        var store = services.GetRequiredService<CounterStore>();
+        var database = services.GetRequiredService<Database>();
+        var app = (await services.GetRequiredService<ApplicationStore>().FindAsync(BackendHarness.AppUuid, CancellationToken.None))!.Id;
+        var generation = await services.GetRequiredService<TokenStore>().ReadSessionGenerationAsync(CancellationToken.None);
+
+        // Near the top, so the third overflows and the ones after it fit again; then the generation moves.
+        int[] increments = [int.MaxValue - 10, 6, 6, -2, 7, 1];
+        var applied = await QueuedAsync(database, store, app, () => [.. increments.Select(i => store.IncrementIfCurrentAsync(app, "checked", i, generation, CancellationToken.None))]);
+        Assert.Equal<(bool, int?)>([(true, int.MaxValue - 10), (true, int.MaxValue - 4), (true, null), (true, int.MaxValue - 6), (true, null), (true, int.MaxValue - 5)], applied);
+
+        await using (var connection = await database.OpenAsync(CancellationToken.None))
+        {
+            await connection.ExecuteAsync(null, "UPDATE session_generation SET generation = generation + 1 WHERE id = 1", CancellationToken.None);
+        }
+
+        var stale = await QueuedAsync(database, store, app, () => [.. Enumerable.Range(0, 5).Select(_ => store.IncrementIfCurrentAsync(app, "checked", -1, generation, CancellationToken.None))]);
+        Assert.All(stale, answer => Assert.Equal((false, (int?)null), answer));
+        Assert.Equal(int.MaxValue - 5, await store.GetAsync(app, "checked", CancellationToken.None));
+    }
+
+    /// <summary>The calls made while the counters are locked, so the writer takes them as one batch; their answers.</summary>
+    private static async Task<(bool Applied, int? Count)[]> QueuedAsync(Database database, CounterStore store, long app, Func<Task<(bool Applied, int? Count)>[]> calls)
+    {
+        Task<(bool Applied, int? Count)>[] pending;
+        await using (var blocker = await database.OpenAsync(CancellationToken.None))
+        {
+            await using var transaction = await blocker.BeginTransactionAsync();
+            if (database.Dialect == SqlDialect.Postgres)
+            {
+                await blocker.ExecuteAsync(transaction, "LOCK TABLE counters IN SHARE ROW EXCLUSIVE MODE", CancellationToken.None);
+            }
+
+            var plug = Task.Run(() => store.IncrementAsync(app, "plug", 1, CancellationToken.None));
+            await Task.Delay(200);
+            pending = calls();
+            await Task.Delay(300);
+            Assert.All(pending, task => Assert.False(task.IsCompleted));
+            await transaction.CommitAsync();
+        }
+
+        return await Task.WhenAll(pending);
+    }
+
     private static async Task RunAsync(BackendHarness harness)
     {
         var services = harness.Backend.Services;

@@ -11,10 +11,12 @@ namespace Mirrix.Backend.Tests;
 /// </summary>
 public abstract class TokenBatchTests(LimitDatabase database)
 {
-    [SkippableFact]
-    public async Task Parallel_calls_from_several_addresses_each_take_exactly_their_budget()
+    [SkippableTheory]
+    [InlineData(5)]
+    [InlineData(50)]
+    public async Task Parallel_calls_from_several_addresses_each_take_exactly_their_budget(int budget)
     {
-        var abuse = AbuseLimits.Default with { NewTokensPerAddress = 5 };
+        var abuse = AbuseLimits.Default with { NewTokensPerAddress = budget };
         await using var harness = await StartAsync(abuse);
         string[] addresses = ["203.0.113.5", "198.51.100.7", "192.0.2.44"];
 
@@ -23,7 +25,7 @@ public abstract class TokenBatchTests(LimitDatabase database)
         foreach (var address in addresses)
         {
             var mine = answers.Where(a => a.Address == address).ToList();
-            Assert.Equal(5, mine.Count(a => a.Token is not null));
+            Assert.Equal(Math.Min(budget, mine.Count), mine.Count(a => a.Token is not null));
             Assert.All(mine.Where(a => a.Token is null), a => Assert.Equal("RATE_LIMITED", a.Code));
         }
 
@@ -73,6 +75,42 @@ public abstract class TokenBatchTests(LimitDatabase database)
         var left = await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE token_hash IN ('idle', 'expired')", CancellationToken.None);
         var kept = await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE token_hash = 'live'", CancellationToken.None);
         Assert.Equal((0L, 1L), (Convert.ToInt64(left, CultureInfo.InvariantCulture), Convert.ToInt64(kept, CultureInfo.InvariantCulture)));
+    }
+
+    [SkippableFact]
+    public async Task A_token_the_database_refuses_fails_alone_and_the_rest_of_its_batch_is_stored()
+    {
+        Skip.If(database.Unavailable is not null, database.Unavailable);
+        var postgres = await database.NewDatabaseAsync();
+        await using var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: postgres));
+        await using var store = postgres is null ? Database.ForSqliteFile(Path.Combine(harness.Folder, "mirrix-backend.db")) : Database.ForPostgres(postgres);
+        var tokens = new TokenStore(store, new BackendSettings { DataFolder = harness.Folder });
+        var application = await new ApplicationStore(store).FindAsync(BackendHarness.AppUuid, CancellationToken.None);
+        var now = DateTimeOffset.UtcNow;
+
+        // Queued together, so all but the first share a batch; the tenth names no application.
+        var calls = Enumerable.Range(0, 20)
+            .Select(i => tokens.CreateAsync(new NewToken($"refused-{i}", i == 10 ? -1 : application!.Id, i, now, now.AddHours(1), "refused-test", 100, TimeSpan.FromHours(1)), CancellationToken.None))
+            .ToList();
+        var outcomes = new List<string>();
+        foreach (var call in calls)
+        {
+            try
+            {
+                outcomes.Add((await call).ToString());
+            }
+            catch (Exception)
+            {
+                outcomes.Add("failed");
+            }
+        }
+
+        await tokens.DisposeAsync();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i == 10 ? "failed" : nameof(TokenCreation.Created)), outcomes);
+        await using var connection = await store.OpenAsync(CancellationToken.None);
+        var stored = await connection.ScalarAsync(null, "SELECT COUNT(*) FROM tokens WHERE token_hash LIKE 'refused-%'", CancellationToken.None);
+        var hits = await connection.ScalarAsync(null, "SELECT hits FROM rate_limits WHERE scope_key = 'refused-test'", CancellationToken.None);
+        Assert.Equal((19L, 19L), (Convert.ToInt64(stored, CultureInfo.InvariantCulture), Convert.ToInt64(hits, CultureInfo.InvariantCulture)));
     }
 
     private static async Task<(string Address, string? Token, string? Code)> CallAsync(BackendHarness harness, string address)

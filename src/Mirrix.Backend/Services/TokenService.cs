@@ -30,7 +30,7 @@ internal sealed partial class TokenService(
     {
         var request = call.Read<TokenWire.CreateTokenRequest>();
         var uuid = ApplicationUuid.Normalize(request.AppUuid);
-        var application = uuid is null ? null : await applications.FindAsync(uuid, call.Cancellation).ConfigureAwait(false);
+        var application = uuid is null ? null : await applications.FindRecentAsync(uuid, call.Cancellation).ConfigureAwait(false);
         if (application is null)
         {
             // Without flashvars the client reports "Application with given UUID not found!".

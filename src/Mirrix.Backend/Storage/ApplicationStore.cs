@@ -7,6 +7,13 @@ internal sealed class ApplicationStore(Database database)
 {
     private const string Columns = "id, uuid, name, version, save_state_enabled, save_score_enabled, save_state_max_slots, counter_constant";
 
+    private const long RememberMilliseconds = 1000;
+
+    /// <summary>Bounds the memory; only registered applications are remembered, so it is seldom reached.</summary>
+    private const int MaxRemembered = 1000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Found> recent = new(StringComparer.Ordinal);
+
     /// <summary>Adds the application or replaces the settings of the one with the same UUID; true when it was new.</summary>
     public async Task<bool> RegisterAsync(ApplicationRecord application, CancellationToken cancellation)
     {
@@ -34,6 +41,35 @@ internal sealed class ApplicationStore(Database database)
             ("@sl", application.SaveStateMaxSlots),
             ("@c", application.CounterConstant)).ConfigureAwait(false);
         return existed is null;
+    }
+
+    /// <summary>
+    /// As <see cref="FindAsync"/>, but an application found within the last second is answered from memory: for
+    /// createToken, which needs only its id, and whose insert the database refuses once the application is gone. An
+    /// unknown UUID is always looked up, so an application registered a moment ago is found at once.
+    /// </summary>
+    public async Task<ApplicationRecord?> FindRecentAsync(string uuid, CancellationToken cancellation)
+    {
+        var now = Environment.TickCount64;
+        if (recent.TryGetValue(uuid, out var known) && now - known.FoundAt < RememberMilliseconds)
+        {
+            return known.Application;
+        }
+
+        var application = await FindAsync(uuid, cancellation).ConfigureAwait(false);
+        if (application is null)
+        {
+            recent.TryRemove(uuid, out _);
+            return null;
+        }
+
+        if (recent.Count >= MaxRemembered)
+        {
+            recent.Clear();
+        }
+
+        recent[uuid] = new Found(application, now);
+        return application;
     }
 
     public async Task<ApplicationRecord?> FindAsync(string uuid, CancellationToken cancellation)
@@ -71,4 +107,6 @@ internal sealed class ApplicationStore(Database database)
 
     /// <summary>The application columns with a table alias, for joins.</summary>
     public static string ColumnsOf(string alias) => string.Join(", ", Columns.Split(", ").Select(column => $"{alias}.{column}"));
+
+    private sealed record Found(ApplicationRecord Application, long FoundAt);
 }

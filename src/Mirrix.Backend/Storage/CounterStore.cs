@@ -40,6 +40,18 @@ internal sealed class CounterStore : IAsyncDisposable
         RETURNING total
         """;
 
+    // RunSql, applied only while the session generation is still @g; one row: the generation, and the new total
+    // (null when not applied: the generation moved, or a step might leave the range).
+    private const string CheckedRunSql = $"""
+        WITH current AS (SELECT generation FROM session_generation WHERE id = 1),
+        applied AS (
+            INSERT INTO counters (app_id, counter_key, total) SELECT @a, @k, @s FROM current WHERE generation = @g
+            ON CONFLICT (app_id, counter_key) DO UPDATE SET total = counters.total + excluded.total
+            WHERE counters.total + @lo >= {MinTotal} AND counters.total + @hi <= {MaxTotal}
+            RETURNING total)
+        SELECT (SELECT generation FROM current), (SELECT total FROM applied)
+        """;
+
     private const string StoreSql = "UPDATE counters SET total = @t WHERE app_id = @a AND counter_key = @k";
 
     private readonly Database database;
@@ -99,10 +111,11 @@ internal sealed class CounterStore : IAsyncDisposable
             return;
         }
 
-        await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-        var current = Convert.ToInt64(
-            await connection.ScalarAsync(null, "SELECT generation FROM session_generation WHERE id = 1", CancellationToken.None).ConfigureAwait(false),
-            CultureInfo.InvariantCulture);
+        var current = await database.RunPreparedAsync(
+            "SELECT generation FROM session_generation WHERE id = 1",
+            [],
+            async command => Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false), CultureInfo.InvariantCulture),
+            CancellationToken.None).ConfigureAwait(false);
         batch.RemoveAll(item =>
         {
             if (item.Generation is not { } generation || generation == current)
@@ -119,6 +132,11 @@ internal sealed class CounterStore : IAsyncDisposable
     /// <summary>Applies one batch; a failure that escapes fails the whole batch's callers.</summary>
     private async Task WriteBatchAsync(List<PendingIncrement> batch)
     {
+        if (database.Dialect == SqlDialect.Postgres && await TryApplyCheckedRunAsync(batch).ConfigureAwait(false))
+        {
+            return;
+        }
+
         await LeaveOutStaleAsync(batch).ConfigureAwait(false);
         if (batch.Count == 0)
         {
@@ -139,19 +157,81 @@ internal sealed class CounterStore : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// On PostgreSQL, a batch of one counter's increments all checked under one session generation (what a busy
+    /// counter's batches are) is applied by one statement that also reads the generation, instead of a read on a
+    /// connection of its own and then the statement: one round trip to the server fewer per batch, which was a third
+    /// of the writer's time. False (nothing done) for any other batch.
+    /// </summary>
+    private async Task<bool> TryApplyCheckedRunAsync(List<PendingIncrement> batch)
+    {
+        var first = batch[0];
+        if (first.Generation is not { } generation
+            || !batch.TrueForAll(item => item.Generation == generation && item.ApplicationId == first.ApplicationId && string.Equals(item.Key, first.Key, StringComparison.Ordinal)))
+        {
+            return false;
+        }
+
+        var run = new CounterRun(first.ApplicationId, first.Key, batch);
+        if (RangeOf(run) is not var (sum, lowest, highest))
+        {
+            return false;
+        }
+
+        long current;
+        object? total;
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var command = connection.Sql(null, CheckedRunSql, ("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest), ("@g", generation));
+            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+            await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
+            current = reader.GetInt64(0);
+            total = reader.IsDBNull(1) ? null : reader.GetValue(1);
+        }
+        catch (Exception failure)
+        {
+            // One statement, as a lone increment is: it may have been applied, so its callers fail.
+            foreach (var item in batch)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return true;
+        }
+
+        if (current != generation)
+        {
+            foreach (var item in batch)
+            {
+                item.IsStale = true;
+                item.Result.TrySetResult(null);
+            }
+
+            return true;
+        }
+
+        if (total is null)
+        {
+            // Some step might leave the range: worked out step by step, as any batch is.
+            return false;
+        }
+
+        AnswerRun(run, Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Result.TrySetResult(run.Answers[i]);
+        }
+
+        return true;
+    }
+
     /// <summary>One statement in its own transaction: no more work than before batching when callers come one at a time.</summary>
     private async Task ApplyAloneAsync(PendingIncrement item)
     {
         try
         {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            var total = await connection.ScalarAsync(
-                null,
-                IncrementSql,
-                CancellationToken.None,
-                ("@a", item.ApplicationId),
-                ("@k", item.Key),
-                ("@i", (long)item.Increment)).ConfigureAwait(false);
+            var total = await ScalarPreparedAsync(IncrementSql, [("@a", item.ApplicationId), ("@k", item.Key), ("@i", (long)item.Increment)]).ConfigureAwait(false);
             item.Result.TrySetResult(total is null ? null : Convert.ToInt32(total, CultureInfo.InvariantCulture));
         }
         catch (Exception failure)
@@ -177,13 +257,15 @@ internal sealed class CounterStore : IAsyncDisposable
 
         // Usually one statement per counter: its whole run when no step can leave the range. A run that might
         // overflow somewhere in the middle is worked out step by step on the locked row afterwards.
-        var stepwise = await TryApplyAsync(counters, ApplyRunAtOnceAsync, counters.Count > 1).ConfigureAwait(false);
+        var stepwise = counters.Count == 1
+            ? await ApplyLoneRunAsync(counters[0]).ConfigureAwait(false)
+            : await TryApplyAsync(counters, ApplyRunAtOnceAsync).ConfigureAwait(false);
         if (stepwise is null)
         {
             return false;
         }
 
-        if (stepwise.Count > 0 && await TryApplyAsync(stepwise, ApplyRunStepwiseAsync, inTransaction: true).ConfigureAwait(false) is null)
+        if (stepwise.Count > 0 && await TryApplyAsync(stepwise, ApplyRunStepwiseAsync).ConfigureAwait(false) is null)
         {
             foreach (var item in stepwise.SelectMany(run => run.Items))
             {
@@ -195,18 +277,65 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// Applies the runs, in one transaction unless a single statement does it, and answers their callers after the
-    /// commit; answers the runs left for the next step, or null when a statement failed and nothing was applied.
-    /// A lone statement that fails fails its callers, as it would have without batching: it may have been applied.
+    /// A lone counter's run by one statement, on a kept SQLite connection where it is already compiled (opening a
+    /// connection set its pragmas and compiled the statement again, every batch); answers the run when a step might
+    /// leave the range, for the next step. A statement that fails fails its callers: it may have been applied.
     /// </summary>
-    private async Task<List<CounterRun>?> TryApplyAsync(List<CounterRun> runs, Func<DbConnection, DbTransaction?, CounterRun, Task<bool>> apply, bool inTransaction)
+    private async Task<List<CounterRun>> ApplyLoneRunAsync(CounterRun run)
+    {
+        if (RangeOf(run) is not var (sum, lowest, highest))
+        {
+            return [run];
+        }
+
+        object? total;
+        try
+        {
+            total = await ScalarPreparedAsync(RunSql, [("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest)]).ConfigureAwait(false);
+        }
+        catch (Exception failure)
+        {
+            foreach (var item in run.Items)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return [];
+        }
+
+        if (total is null)
+        {
+            return [run];
+        }
+
+        AnswerRun(run, Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum);
+        for (var i = 0; i < run.Items.Count; i++)
+        {
+            run.Items[i].Result.TrySetResult(run.Answers[i]);
+        }
+
+        return [];
+    }
+
+    private Task<object?> ScalarPreparedAsync(string sql, (string Name, object? Value)[] parameters) =>
+        database.RunPreparedAsync(
+            sql,
+            parameters,
+            async command => await command.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false) is var value and not DBNull ? value : null,
+            CancellationToken.None);
+
+    /// <summary>
+    /// Applies the runs in one transaction and answers their callers after the commit; answers the runs left for the
+    /// next step, or null when a statement failed and nothing was applied. A failed commit fails the callers instead.
+    /// </summary>
+    private async Task<List<CounterRun>?> TryApplyAsync(List<CounterRun> runs, Func<DbConnection, DbTransaction?, CounterRun, Task<bool>> apply)
     {
         var left = new List<CounterRun>();
-        var committing = !inTransaction;
+        var committing = false;
         try
         {
             await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            await using var transaction = inTransaction ? await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false) : null;
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
             foreach (var run in runs)
             {
                 if (!await apply(connection, transaction, run).ConfigureAwait(false))
@@ -216,10 +345,7 @@ internal sealed class CounterStore : IAsyncDisposable
             }
 
             committing = true;
-            if (transaction is not null)
-            {
-                await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
-            }
+            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception failure) when (committing)
         {
@@ -250,16 +376,7 @@ internal sealed class CounterStore : IAsyncDisposable
     /// <summary>The whole run in one statement, when no step can leave the range; false (nothing changed) when one might.</summary>
     private static async Task<bool> ApplyRunAtOnceAsync(DbConnection connection, DbTransaction? transaction, CounterRun run)
     {
-        long sum = 0, lowest = 0, highest = 0;
-        foreach (var item in run.Items)
-        {
-            sum += item.Increment;
-            lowest = Math.Min(lowest, sum);
-            highest = Math.Max(highest, sum);
-        }
-
-        // A new counter starts at 0, so the run has to fit from there too.
-        if (lowest < int.MinValue || highest > int.MaxValue)
+        if (RangeOf(run) is not var (sum, lowest, highest))
         {
             return false;
         }
@@ -278,14 +395,33 @@ internal sealed class CounterStore : IAsyncDisposable
             return false;
         }
 
-        var count = Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum;
+        AnswerRun(run, Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum);
+        return true;
+    }
+
+    /// <summary>The run's sum and its lowest and highest running sums; null when it cannot fit even from 0, where a new counter starts.</summary>
+    private static (long Sum, long Lowest, long Highest)? RangeOf(CounterRun run)
+    {
+        long sum = 0, lowest = 0, highest = 0;
+        foreach (var item in run.Items)
+        {
+            sum += item.Increment;
+            lowest = Math.Min(lowest, sum);
+            highest = Math.Max(highest, sum);
+        }
+
+        return lowest < int.MinValue || highest > int.MaxValue ? null : (sum, lowest, highest);
+    }
+
+    /// <summary>Each caller's count: the total before the run plus the increments up to its own.</summary>
+    private static void AnswerRun(CounterRun run, long before)
+    {
+        var count = before;
         for (var i = 0; i < run.Items.Count; i++)
         {
             count += run.Items[i].Increment;
             run.Answers[i] = (int)count;
         }
-
-        return true;
     }
 
     /// <summary>Step by step on the locked row: a step that would leave the range is refused and the next ones go on from there.</summary>

@@ -195,5 +195,8 @@ internal sealed class RateLimitStore(Database database)
     }
 
     public static Task<int> PurgeAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, DateTimeOffset now, CancellationToken cancellation) =>
-        connection.ExecuteAsync(transaction, "DELETE FROM rate_limits WHERE expires_at <= @now", cancellation, ("@now", now.ToUnixTimeMilliseconds()));
+        connection.ExecuteAsync(transaction, PurgeSql, cancellation, ("@now", now.ToUnixTimeMilliseconds()));
+
+    /// <summary>The statement of <see cref="PurgeAsync(System.Data.Common.DbConnection, System.Data.Common.DbTransaction?, DateTimeOffset, CancellationToken)"/>, with the time as <c>@now</c>.</summary>
+    public const string PurgeSql = "DELETE FROM rate_limits WHERE expires_at <= @now";
 }

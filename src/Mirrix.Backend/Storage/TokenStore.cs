@@ -28,12 +28,41 @@ internal sealed class TokenStore : IAsyncDisposable
             UNION SELECT token_hash FROM tokens WHERE last_used_at <= @idle)
         """;
 
+    // The address's budget taken and the token stored by one statement: no row comes back when the budget is spent.
+    private static readonly string TakeAndInsertSql = $"""
+        WITH taken AS ({RateLimitStore.TakeSql})
+        INSERT INTO tokens (token_hash, app_id, session_ticket, created_at, expires_at, last_used_at)
+        SELECT @h, @a, @s, @now, @e, @now FROM taken
+        RETURNING 1
+        """;
+
+    // All of a budget's @n hits taken at once and its tokens stored (arrays, one element per token), or nothing
+    // changed when they do not all fit in the open window; as many rows come back as tokens were stored.
+    private const string TakeAllAndInsertSql = """
+        WITH taken AS (
+            INSERT INTO rate_limits (scope_key, window_start, hits, expires_at) SELECT @k, @now, @n, @end WHERE @n <= @limit
+            ON CONFLICT (scope_key) DO UPDATE SET
+                hits = CASE WHEN rate_limits.window_start <= @cutoff THEN @n ELSE rate_limits.hits + @n END,
+                expires_at = CASE WHEN rate_limits.window_start <= @cutoff THEN @end ELSE rate_limits.expires_at END,
+                window_start = CASE WHEN rate_limits.window_start <= @cutoff THEN @now ELSE rate_limits.window_start END
+            WHERE rate_limits.window_start <= @cutoff OR rate_limits.hits + @n <= @limit
+            RETURNING window_start)
+        INSERT INTO tokens (token_hash, app_id, session_ticket, created_at, expires_at, last_used_at)
+        SELECT t.h, t.a, t.s, t.c, t.e, t.c FROM taken, unnest(@hs, @as, @ss, @cs, @es) AS t (h, a, s, c, e)
+        RETURNING 1
+        """;
+
     private readonly Database database;
     private readonly BackendSettings settings;
     private readonly GroupCommit<PendingToken> creations;
 
     /// <summary>Each application's live tokens at the last commit; only the one batch writer at a time uses it.</summary>
     private readonly Dictionary<long, LiveCount> liveCounts = [];
+
+    /// <summary>Counts being taken again beside the writer, per application.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task<LiveCount?>> recounts = new();
+
+    private const string CountSql = "SELECT COUNT(*) FROM tokens WHERE app_id = @a";
 
     private static readonly string FindLiveSql = $"""
         SELECT t.session_ticket, t.user_id, u.nick, t.expires_at, t.last_used_at, {ApplicationStore.ColumnsOf("a")}
@@ -70,6 +99,32 @@ internal sealed class TokenStore : IAsyncDisposable
     /// <summary>The batch in one transaction; if a statement fails, each token is tried alone so one bad token fails only its own caller.</summary>
     private async Task WriteBatchAsync(List<PendingToken> batch)
     {
+        bool? written = null;
+        if (database.Dialect == SqlDialect.Postgres)
+        {
+            List<PendingToken> left;
+            (written, left) = await TryWriteInOneTripAsync(batch, byBudget: true).ConfigureAwait(false);
+            if (written == true && left.Count > 0)
+            {
+                // A budget that could not take all its tokens at once: they go one by one, in arrival order.
+                batch = left;
+                (written, _) = await TryWriteInOneTripAsync(batch, byBudget: false).ConfigureAwait(false);
+            }
+        }
+
+        if (written is { } done)
+        {
+            if (!done)
+            {
+                foreach (var item in batch)
+                {
+                    await TryWriteAsync([item], alone: true).ConfigureAwait(false);
+                }
+            }
+
+            return;
+        }
+
         if (batch.Count == 1 || !await TryWriteAsync(batch, alone: false).ConfigureAwait(false))
         {
             foreach (var item in batch)
@@ -77,6 +132,208 @@ internal sealed class TokenStore : IAsyncDisposable
                 await TryWriteAsync([item], alone: true).ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>
+    /// The batch in one round trip to PostgreSQL: <paramref name="byBudget"/>, one statement per budget takes all
+    /// its tokens' hits at once and stores them, or does nothing when they do not all fit (those tokens are answered
+    /// as left, for a trip that takes them one by one); otherwise one statement per token takes its hit and stores it.
+    /// Budgets go in one order, as below; the purges follow on the first trip, and the server commits the lot as one
+    /// implicit transaction at the batch's end, before its last answer comes back: each round trip cost about half a
+    /// millisecond of the batch on a busy machine, and a token waited for the batch before its own. Null (nothing
+    /// sent) when an application might reach its cap, which the statement-by-statement path handles; false when the
+    /// server refused a statement, so nothing was written and nobody answered; a failure after sending fails the
+    /// callers, as a failed commit does.
+    /// </summary>
+    private async Task<(bool? Written, List<PendingToken> Left)> TryWriteInOneTripAsync(List<PendingToken> batch, bool byBudget)
+    {
+        var left = new List<PendingToken>();
+        var answers = new TokenCreation[batch.Count];
+        var leftOver = new bool[batch.Count];
+        var sent = false;
+        var counts = new Dictionary<long, LiveCount>();
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            var adding = new Dictionary<long, int>();
+            foreach (var item in batch)
+            {
+                var applicationId = item.Token.ApplicationId;
+                if (item.Token.Budget > 0 && !counts.ContainsKey(applicationId))
+                {
+                    counts[applicationId] = await KnownCountAsync(connection, null, applicationId, batch.Count).ConfigureAwait(false);
+                }
+
+                adding[applicationId] = adding.GetValueOrDefault(applicationId) + 1;
+            }
+
+            if (adding.Any(pair => counts.TryGetValue(pair.Key, out var known) && known.Count + pair.Value >= settings.AbuseLimits.LiveTokensPerApplication))
+            {
+                return (null, left);
+            }
+
+            await using var writes = connection.CreateBatch();
+            var groups = new List<List<int>>();
+            foreach (var index in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Token.BudgetKey, StringComparer.Ordinal))
+            {
+                var token = batch[index].Token;
+                if (token.Budget <= 0)
+                {
+                    answers[index] = TokenCreation.BudgetSpent;
+                    continue;
+                }
+
+                if (byBudget)
+                {
+                    var last = groups.Count > 0 ? batch[groups[^1][0]].Token : null;
+                    if (last is not null && last.BudgetKey == token.BudgetKey && last.Budget == token.Budget && last.BudgetWindow == token.BudgetWindow)
+                    {
+                        groups[^1].Add(index);
+                    }
+                    else
+                    {
+                        groups.Add([index]);
+                    }
+
+                    continue;
+                }
+
+                var command = writes.CreateBatchCommand();
+                command.CommandText = TakeAndInsertSql;
+                RateLimitStore.BindTake(command.Parameters, command.CreateParameter, token.BudgetKey, token.Budget, token.CreatedAt, token.BudgetWindow);
+                foreach (var (name, value) in new (string, object)[] { ("@h", token.TokenHash), ("@a", token.ApplicationId), ("@s", token.SessionTicket), ("@e", token.ExpiresAt.ToUnixTimeMilliseconds()) })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                writes.BatchCommands.Add(command);
+                groups.Add([index]);
+            }
+
+            foreach (var group in byBudget ? groups : [])
+            {
+                var tokens = group.Select(i => batch[i].Token).ToList();
+                var command = writes.CreateBatchCommand();
+                command.CommandText = TakeAllAndInsertSql;
+                RateLimitStore.BindTake(command.Parameters, command.CreateParameter, tokens[0].BudgetKey, tokens[0].Budget, tokens.Max(token => token.CreatedAt), tokens[0].BudgetWindow);
+                foreach (var (name, value) in new (string, object)[]
+                {
+                    ("@n", tokens.Count),
+                    ("@hs", tokens.Select(token => token.TokenHash).ToArray()),
+                    ("@as", tokens.Select(token => token.ApplicationId).ToArray()),
+                    ("@ss", tokens.Select(token => token.SessionTicket).ToArray()),
+                    ("@cs", tokens.Select(token => token.CreatedAt.ToUnixTimeMilliseconds()).ToArray()),
+                    ("@es", tokens.Select(token => token.ExpiresAt.ToUnixTimeMilliseconds()).ToArray()),
+                })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                writes.BatchCommands.Add(command);
+            }
+
+            if (byBudget)
+            {
+                var latest = batch.Max(item => item.Token.CreatedAt);
+                AddCommand(writes, PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest)));
+                AddCommand(writes, RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
+            }
+
+            sent = true;
+            await using (var reader = await writes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                for (var i = 0; i < groups.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
+                    }
+
+                    var stored = 0;
+                    while (await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false))
+                    {
+                        stored++;
+                    }
+
+                    foreach (var index in groups[i])
+                    {
+                        answers[index] = stored > 0 ? TokenCreation.Created : TokenCreation.BudgetSpent;
+                        leftOver[index] = stored == 0 && byBudget;
+                    }
+                }
+
+                // Closing reads the purges' answers and the end of the batch: only then is it committed.
+                await reader.CloseAsync().ConfigureAwait(false);
+            }
+        }
+        catch (Npgsql.PostgresException)
+        {
+            liveCounts.Clear();
+            return (false, left);
+        }
+        catch (Exception failure) when (sent)
+        {
+            liveCounts.Clear();
+            foreach (var item in batch)
+            {
+                item.Result.TrySetException(failure);
+            }
+
+            return (true, left);
+        }
+        catch (Exception)
+        {
+            liveCounts.Clear();
+            return (false, left);
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (answers[i] == TokenCreation.Created && counts.TryGetValue(batch[i].Token.ApplicationId, out var known))
+            {
+                counts[batch[i].Token.ApplicationId] = known with { Count = known.Count + 1 };
+            }
+        }
+
+        foreach (var (applicationId, count) in counts)
+        {
+            liveCounts[applicationId] = count;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (leftOver[i])
+            {
+                left.Add(batch[i]);
+            }
+            else
+            {
+                batch[i].Result.TrySetResult(answers[i]);
+            }
+        }
+
+        return (true, left);
+    }
+
+    private static void AddCommand(DbBatch batch, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        batch.BatchCommands.Add(command);
     }
 
     /// <summary>
@@ -264,18 +521,58 @@ internal sealed class TokenStore : IAsyncDisposable
     /// An application's live tokens. Counting reads all of them, so a count from the last second plus what this
     /// instance stored since stands in for it while that stays clear of the cap by more than a batch (deletions
     /// only make it high); tokens other instances made meanwhile are missed, so together they may pass the cap by
-    /// what they make in a second.
+    /// what they make in a second. Once that second is over, the count is taken again beside the writer (on 64,000
+    /// tokens it took 6-14 ms, which every token of the batch waiting for it had waited too), and used from the
+    /// next batch after it is done, missing at most what this instance stored while it ran, as it misses the other
+    /// instances'; only without a usable count does the writer count itself.
     /// </summary>
-    private async Task<LiveCount> KnownCountAsync(DbConnection connection, DbTransaction transaction, long applicationId, int batchSize)
+    private async Task<LiveCount> KnownCountAsync(DbConnection connection, DbTransaction? transaction, long applicationId, int batchSize)
     {
-        var now = Environment.TickCount64;
-        if (liveCounts.TryGetValue(applicationId, out var earlier) && now - earlier.CountedAt < RecountMilliseconds && earlier.Count + batchSize < settings.AbuseLimits.LiveTokensPerApplication)
+        var cap = settings.AbuseLimits.LiveTokensPerApplication;
+        if (liveCounts.TryGetValue(applicationId, out var earlier) && earlier.Count + batchSize < cap)
         {
-            return earlier;
+            if (recounts.TryGetValue(applicationId, out var recount) && recount.IsCompleted)
+            {
+                recounts.TryRemove(applicationId, out _);
+                if (await recount.ConfigureAwait(false) is { } recounted)
+                {
+                    earlier = recounted;
+                    liveCounts[applicationId] = recounted;
+                }
+            }
+
+            // Only this writer adds, so one count at a time runs per application.
+            if (Environment.TickCount64 - earlier.CountedAt >= RecountMilliseconds && !recounts.ContainsKey(applicationId))
+            {
+                recounts[applicationId] = RecountAsync(applicationId);
+            }
+
+            if (earlier.Count + batchSize < cap)
+            {
+                return earlier;
+            }
         }
 
-        var count = await connection.ScalarAsync(transaction, "SELECT COUNT(*) FROM tokens WHERE app_id = @a", CancellationToken.None, ("@a", applicationId)).ConfigureAwait(false);
+        var now = Environment.TickCount64;
+        var count = await connection.ScalarAsync(transaction, CountSql, CancellationToken.None, ("@a", applicationId)).ConfigureAwait(false);
         return new LiveCount(Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture), now);
+    }
+
+    /// <summary>A count taken on a connection of its own; null when it failed, so the earlier one stays in use.</summary>
+    private async Task<LiveCount?> RecountAsync(long applicationId)
+    {
+        try
+        {
+            await Task.Yield();
+            var now = Environment.TickCount64;
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            var count = await connection.ScalarAsync(null, CountSql, CancellationToken.None, ("@a", applicationId)).ConfigureAwait(false);
+            return new LiveCount(Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture), now);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     /// <summary>Stores one token of the batch, making room first if need be; <paramref name="live"/> keeps each application's count within the batch.</summary>
