@@ -1,0 +1,15 @@
+namespace Mirrix.Engine.Raylib.Tests;
+
+/// <summary>A test that opens a window: skipped without an X display, except in CI, where it runs and fails.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        var ci = Environment.GetEnvironmentVariable("CI") is { } value && (value.Equals("true", StringComparison.OrdinalIgnoreCase) || value == "1");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci)
+        {
+            Skip = "Needs an X display (run under xvfb-run).";
+        }
+    }
+}
