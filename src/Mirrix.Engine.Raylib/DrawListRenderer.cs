@@ -13,10 +13,14 @@ namespace Mirrix.Engine.Window;
 /// </summary>
 internal sealed unsafe class DrawListRenderer(RaylibFont font, TextureCache<Texture2D> textures, bool redrawChangedOnly) : IDisposable
 {
+    /// <summary>A change covering this share of the window is drawn whole, straight to it.</summary>
+    private const double WholeShare = 0.85;
+
     private readonly TextCache texts = new(font.Metrics);
     private readonly DamageTracker damage = new();
     private readonly RetainedFrame kept = new();
     private PixelBox[] boxes = new PixelBox[256];
+    private bool keptBehind;
 
     /// <summary>The pixels the last frame drew afresh (the whole window when it was drawn without the kept frame).</summary>
     public PixelBox LastRedrawn { get; private set; }
@@ -31,20 +35,18 @@ internal sealed unsafe class DrawListRenderer(RaylibFont font, TextureCache<Text
     /// <param name="whole">Draw every pixel afresh (a screenshot must show the frame, nothing kept).</param>
     public void Draw(DrawList list, int windowWidth, int windowHeight, long frame, bool whole)
     {
+        var all = new PixelBox(0, 0, windowWidth, windowHeight);
+
         // A high-DPI window draws at a scale that the kept frame would have to repeat: it is drawn whole.
-        var direct = !redrawChangedOnly || Raylib.GetRenderWidth() != windowWidth || Raylib.GetRenderHeight() != windowHeight;
-        if (direct || !kept.Ensure(windowWidth, windowHeight, out var made))
+        var keeps = redrawChangedOnly && Raylib.GetRenderWidth() == windowWidth && Raylib.GetRenderHeight() == windowHeight;
+        if (!keeps || !kept.Ensure(windowWidth, windowHeight, out var made))
         {
             damage.Invalidate();
-            var all = new PixelBox(0, 0, windowWidth, windowHeight);
-            Raylib.ClearBackground(ToRaylib(list.Background));
-            DrawInside(list.AsSpan(), all, windowHeight, frame, cull: false);
-            LastRedrawn = all;
-            texts.Sweep(frame);
+            DrawDirect(list, all, windowHeight, frame);
             return;
         }
 
-        if (made || whole)
+        if (made)
         {
             damage.Invalidate();
         }
@@ -61,6 +63,22 @@ internal sealed unsafe class DrawListRenderer(RaylibFont font, TextureCache<Text
         }
 
         var redraw = damage.Update(commands, boxes.AsSpan(0, commands.Length), list.Background, windowWidth, windowHeight);
+
+        // Nearly all changed (a fade, a new scene) or all asked for: drawn straight to the window, which
+        // spares the copy; the kept frame is then behind and is drawn whole the next time it is used.
+        if (whole || redraw.Area >= all.Area * WholeShare)
+        {
+            keptBehind = true;
+            DrawDirect(list, all, windowHeight, frame);
+            return;
+        }
+
+        if (keptBehind)
+        {
+            redraw = all;
+            keptBehind = false;
+        }
+
         if (!redraw.IsEmpty)
         {
             kept.Begin(redraw);
@@ -105,6 +123,14 @@ internal sealed unsafe class DrawListRenderer(RaylibFont font, TextureCache<Text
             default:
                 return PixelBox.Empty;
         }
+    }
+
+    private void DrawDirect(DrawList list, PixelBox all, int windowHeight, long frame)
+    {
+        Raylib.ClearBackground(ToRaylib(list.Background));
+        DrawInside(list.AsSpan(), all, windowHeight, frame, cull: false);
+        LastRedrawn = all;
+        texts.Sweep(frame);
     }
 
     private void DrawInside(ReadOnlySpan<DrawCommand> commands, PixelBox area, int windowHeight, long frame, bool cull)

@@ -31,10 +31,12 @@ public sealed unsafe class ChangedAreaRedrawTests(RedrawWindow window) : IClassF
         var pictures = Pictures(window.Folder);
         var (partial, redrawn, whole) = window.Run(renderer =>
         {
+            // The first frame goes straight to the window; the second fills the kept frame.
             Frame(renderer, Scene(pictures, null), 1, whole: false);
-            var partial = Frame(renderer, Scene(pictures, change), 2, whole: false);
+            Frame(renderer, Scene(pictures, null), 2, whole: false);
+            var partial = Frame(renderer, Scene(pictures, change), 3, whole: false);
             var redrawn = renderer.LastRedrawn;
-            return (partial, redrawn, Frame(renderer, Scene(pictures, change), 3, whole: true));
+            return (partial, redrawn, Frame(renderer, Scene(pictures, change), 4, whole: true));
         });
 
         Assert.Equal(redraws, !redrawn.IsEmpty);
@@ -43,6 +45,33 @@ public sealed unsafe class ChangedAreaRedrawTests(RedrawWindow window) : IClassF
             Assert.True(redrawn.Area < Width * Height / 2, $"Redrew {redrawn} for a small change.");
         }
 
+        AssertSame(whole, partial, redrawn);
+    }
+
+    [DisplayFact]
+    public void After_a_frame_drawn_straight_to_the_window_for_a_screenshot_the_kept_frame_is_drawn_whole_before_it_is_used_again()
+    {
+        var pictures = Pictures(window.Folder);
+        var frames = window.Run(renderer =>
+        {
+            Frame(renderer, Scene(pictures, null), 1, whole: false);
+            Frame(renderer, Scene(pictures, null), 2, whole: false);
+            Frame(renderer, Scene(pictures, null), 3, whole: true);
+            var behind = Frame(renderer, Scene(pictures, "a card moves"), 4, whole: false);
+            var behindRedrawn = renderer.LastRedrawn;
+            var caughtUp = Frame(renderer, Scene(pictures, "a card turns"), 5, whole: false);
+            var caughtUpRedrawn = renderer.LastRedrawn;
+            return (behind, behindRedrawn, Frame(renderer, Scene(pictures, "a card moves"), 6, whole: true), caughtUp, caughtUpRedrawn, Frame(renderer, Scene(pictures, "a card turns"), 7, whole: true));
+        });
+
+        Assert.Equal(new PixelBox(0, 0, Width, Height), frames.behindRedrawn);
+        AssertSame(frames.Item3, frames.behind, frames.behindRedrawn);
+        Assert.True(frames.caughtUpRedrawn.Area is > 0 and < Width * Height / 2, $"Redrew {frames.caughtUpRedrawn} for a card.");
+        AssertSame(frames.Item6, frames.caughtUp, frames.caughtUpRedrawn);
+    }
+
+    private static void AssertSame(byte[] whole, byte[] partial, PixelBox redrawn)
+    {
         var differing = 0;
         var first = -1;
         for (var i = 0; i < partial.Length; i += 4)

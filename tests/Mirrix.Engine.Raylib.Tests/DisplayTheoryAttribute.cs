@@ -6,10 +6,13 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
+        Skip = Missing();
+    }
+
+    /// <summary>Why the test cannot run here, or none.</summary>
+    internal static string? Missing()
+    {
         var ci = Environment.GetEnvironmentVariable("CI") is { } value && (value.Equals("true", StringComparison.OrdinalIgnoreCase) || value == "1");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci)
-        {
-            Skip = "Needs an X display (run under xvfb-run).";
-        }
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci ? "Needs an X display (run under xvfb-run)." : null;
     }
 }
