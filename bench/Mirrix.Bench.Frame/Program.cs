@@ -42,6 +42,7 @@ internal static class Program
             "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
             "idle-every" => IdleRun.Run(resources, font, Difficulty, skip: false),
             "idle" => CompareIdle(),
+            "floor" => CompareFloor(),
             null => Compare(),
             _ => Usage(),
         };
@@ -49,7 +50,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|game-kept|game-moving|game-kept-moving [DUMP [DIFFICULTY]]|bare|bare-moving [DUMP]|update|idle|idle-skip|idle-every|growth|sound]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|game-kept|game-moving|game-kept-moving [DUMP [DIFFICULTY]]|bare|bare-moving [DUMP]|update|idle|idle-skip|idle-every|growth|floor|sound]");
         return 2;
     }
 
@@ -93,6 +94,38 @@ internal static class Program
         finally
         {
             File.Delete(dump);
+        }
+    }
+
+    /// <summary>
+    /// What a presented frame costs with nothing drawn: the game on a still board (the kept frame copied
+    /// to the window, then the swap) against the bare loop presenting a frame that is only cleared.
+    /// </summary>
+    private static int CompareFloor()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
+        var empty = dump + ".empty";
+        try
+        {
+            var kept = new List<Dictionary<string, string>>();
+            var bare = new List<Dictionary<string, string>>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                kept.Add(Child("game-kept", dump));
+                File.WriteAllLines(empty, [File.ReadLines(dump).First()]);
+                bare.Add(Child("bare", empty));
+                Console.Error.WriteLine($"round {round + 1} ({Load()}): game-kept {Line(kept[^1])}; bare, cleared only {Line(bare[^1])}");
+            }
+
+            string Spread(List<Dictionary<string, string>> runs, string key) =>
+                string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(r => Value(r, key))):F2} ms ({runs.Min(r => Value(r, key)):F2}-{runs.Max(r => Value(r, key)):F2})");
+            Console.WriteLine($"a frame with nothing to draw, {Frames} frames x {Rounds} rounds, process CPU median (range): game on a still board {Spread(kept, "process-median")}, bare loop presenting a cleared frame {Spread(bare, "process-median")}; render thread {Spread(kept, "thread-median")} vs {Spread(bare, "thread-median")}");
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+            File.Delete(empty);
         }
     }
 
