@@ -14,6 +14,7 @@ internal sealed partial class RetainedFrame : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     private RenderTexture2D target;
+    private (int Width, int Height) failed;
 
     public int Width => target.Texture.Width;
 
@@ -35,12 +36,15 @@ internal sealed partial class RetainedFrame : IDisposable
         }
 
         Release();
-        if (width <= 0 || height <= 0)
+
+        // A driver that cannot make one is not asked again every frame.
+        if (width <= 0 || height <= 0 || failed == (width, height))
         {
             return false;
         }
 
         made = true;
+        failed = (width, height);
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
         {
@@ -65,6 +69,7 @@ internal sealed partial class RetainedFrame : IDisposable
             return false;
         }
 
+        failed = default;
         target = new RenderTexture2D
         {
             Id = framebuffer,
