@@ -44,7 +44,7 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath, bool 
             Array.Sort(run.redrawn);
             Console.WriteLine(run.samples.Summary() + string.Create(
                 CultureInfo.InvariantCulture,
-                $" cards={CountCards(runtime)} redrawn-pixels-median={run.redrawn[run.redrawn.Length / 2]} kept-frame-bytes={window.KeptFrameBytes}"));
+                $" cards={CountCards(runtime)} redrawn-pixels-median={run.redrawn[run.redrawn.Length / 2]} kept-frame-bytes={window.KeptFrameBytes} private-kb={PrivateKilobytes()}"));
             return 0;
         }
         finally
@@ -99,6 +99,20 @@ internal sealed class GameRun(int difficulty, int frames, string dumpPath, bool 
             measuring = true;
             samples.Mark();
         }
+    }
+
+    /// <summary>Private memory after the timed frames (Private_Clean + Private_Dirty), as the memory benchmark reads it; 0 off Linux.</summary>
+    private static long PrivateKilobytes()
+    {
+        const string Rollup = "/proc/self/smaps_rollup";
+        if (!File.Exists(Rollup))
+        {
+            return 0;
+        }
+
+        return File.ReadLines(Rollup)
+            .Where(line => line.StartsWith("Private_", StringComparison.Ordinal))
+            .Sum(line => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
     }
 
     private static int CountCards(Runtime runtime) => runtime.Scenes.ActiveScene.Name == "Game" ? HeadlessGame.AllCards().Count : 0;
