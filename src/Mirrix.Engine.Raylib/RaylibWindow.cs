@@ -130,9 +130,6 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
     /// <summary>How many window pixels the last presented frame drew afresh (measurements).</summary>
     public long LastRedrawnPixels => renderer.LastRedrawn.Area;
 
-    /// <summary>The window pixels the last presented frame drew afresh.</summary>
-    internal PixelBox LastRedrawn => renderer.LastRedrawn;
-
     /// <summary>
     /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
     /// instant and the desktop keeps its resolution.
