@@ -6,19 +6,20 @@ namespace Mirrix.Bench.Frame;
 
 /// <summary>
 /// The same frame drawn by a plain Raylib loop: same window flags, textures loaded the same way
-/// (mipmaps, trilinear), the dumped commands replayed with no engine in between.
+/// (mipmaps, trilinear), the dumped commands replayed with no engine in between. With <c>moving</c> the
+/// commands the game's rocking card drew turn the same way as it does.
 /// </summary>
 internal static class BareRun
 {
     private abstract record Item;
 
-    private sealed record SpriteItem(Texture2D Texture, Rectangle Source, Rectangle Destination, float Rotation, Color Tint) : Item;
+    private sealed record SpriteItem(Texture2D Texture, Rectangle Source, Rectangle Destination, float Rotation, Color Tint, bool Moves) : Item;
 
-    private sealed record FillItem(Rectangle Destination, float Rotation, Color Tint) : Item;
+    private sealed record FillItem(Rectangle Destination, float Rotation, Color Tint, bool Moves) : Item;
 
     private sealed record TextItem(string Text, Vector2 Position, float Size, Color Tint) : Item;
 
-    public static int Run(string fontPath, int frames, string dumpPath)
+    public static int Run(string fontPath, int frames, string dumpPath, bool moving)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -29,8 +30,10 @@ internal static class BareRun
         var (background, items) = Load(dumpPath, textures);
         var samples = new FrameSamples(frames);
         samples.Mark();
+        var frame = 0;
         while (!samples.Full && !Raylib.WindowShouldClose())
         {
+            var rock = moving ? -GameRun.Rock(frame++) : 0f;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             foreach (var item in items)
@@ -38,10 +41,10 @@ internal static class BareRun
                 switch (item)
                 {
                     case SpriteItem s:
-                        Raylib.DrawTexturePro(s.Texture, s.Source, s.Destination, new Vector2(s.Destination.Width / 2, s.Destination.Height / 2), s.Rotation, s.Tint);
+                        Raylib.DrawTexturePro(s.Texture, s.Source, s.Destination, new Vector2(s.Destination.Width / 2, s.Destination.Height / 2), s.Moves ? s.Rotation + rock : s.Rotation, s.Tint);
                         break;
                     case FillItem f:
-                        Raylib.DrawRectanglePro(f.Destination, new Vector2(f.Destination.Width / 2, f.Destination.Height / 2), f.Rotation, f.Tint);
+                        Raylib.DrawRectanglePro(f.Destination, new Vector2(f.Destination.Width / 2, f.Destination.Height / 2), f.Moves ? f.Rotation + rock : f.Rotation, f.Tint);
                         break;
                     case TextItem t:
                         Raylib.DrawTextEx(font, t.Text, t.Position, t.Size, 0, t.Tint);
@@ -84,10 +87,10 @@ internal static class BareRun
                 case "sprite":
                     var texture = Texture(f[1], textures);
                     var source = new Rectangle(0, 0, f[11] == "1" ? -texture.Width : texture.Width, f[12] == "1" ? -texture.Height : texture.Height);
-                    items.Add(new SpriteItem(texture, source, Place(f, 2), -Float(f[6]), Tint(f, 7)));
+                    items.Add(new SpriteItem(texture, source, Place(f, 2), -Float(f[6]), Tint(f, 7), f[13] == "1"));
                     break;
                 case "fill":
-                    items.Add(new FillItem(Place(f, 1), -Float(f[5]), Tint(f, 6)));
+                    items.Add(new FillItem(Place(f, 1), -Float(f[5]), Tint(f, 6), f[10] == "1"));
                     break;
                 case "text":
                     items.Add(new TextItem(lines[++i], new Vector2(Float(f[2]), Float(f[3])), Float(f[1]), Tint(f, 4)));

@@ -5,16 +5,19 @@ namespace Mirrix.Bench.Frame;
 
 /// <summary>
 /// Frame cost of the game scene against a bare Raylib loop drawing the same frame, vsync off, in one run:
-/// rounds of "game" then "bare" child processes (one window each), CPU ms per frame median and p99 of
-/// the render thread and of the whole process, and the game/bare ratio; then the same board stepped
-/// headless, the engine's share. Needs a display (run.sh starts a virtual one). "game", "bare" and
-/// "update" run one part alone.
+/// rounds of child processes (one window each) on a still board and on one with a card rocking every
+/// frame: the game drawing every frame whole ("game", as before the kept frame), the game redrawing only
+/// what changed ("game-kept", the window's default), and the bare loop; CPU ms per frame median and p99
+/// of the render thread and of the whole process, and the game/bare ratios; then the same board stepped
+/// headless, the engine's share. Needs a display (run.sh starts a virtual one). The modes run one part
+/// alone. MIRRIX_BENCH_FRAMES and MIRRIX_BENCH_ROUNDS change the frames per child and the rounds.
 /// </summary>
 internal static class Program
 {
-    private const int Rounds = 5;
     private const int Difficulty = 5;
-    private const int Frames = 3000;
+
+    private static readonly int Rounds = Setting("MIRRIX_BENCH_ROUNDS", 5);
+    private static readonly int Frames = Setting("MIRRIX_BENCH_FRAMES", 3000);
 
     public static int Main(string[] args)
     {
@@ -25,16 +28,21 @@ internal static class Program
         var difficulty = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Difficulty;
         return args.FirstOrDefault() switch
         {
-            "game" => GameRun.Run(resources, font, difficulty, Frames, dump),
+            "game" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: false, moving: false),
+            "game-kept" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: true, moving: false),
+            "game-moving" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: false, moving: true),
+            "game-kept-moving" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: true, moving: true),
             "growth" => Growth(),
             "sound" => CompareSound(),
             "sound-child" => SoundRun.Run(resources, font, args[1], 20),
             "sound-bare" => SoundRun.RunBare(resources, args[1], 20),
-            "bare" => BareRun.Run(font, Frames, dump),
+            "bare" => BareRun.Run(font, Frames, dump, moving: false),
+            "bare-moving" => BareRun.Run(font, Frames, dump, moving: true),
             "update" => UpdateRun.Run(Difficulty, Frames),
             "idle-skip" => IdleRun.Run(resources, font, Difficulty, skip: true),
             "idle-every" => IdleRun.Run(resources, font, Difficulty, skip: false),
             "idle" => CompareIdle(),
+            "floor" => CompareFloor(),
             null => Compare(),
             _ => Usage(),
         };
@@ -42,7 +50,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game [DUMP [DIFFICULTY]]|bare [DUMP]|update|idle|idle-skip|idle-every|growth]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|game-kept|game-moving|game-kept-moving [DUMP [DIFFICULTY]]|bare|bare-moving [DUMP]|update|idle|idle-skip|idle-every|growth|floor|sound]");
         return 2;
     }
 
@@ -51,25 +59,36 @@ internal static class Program
         var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
         try
         {
-            var game = new List<Dictionary<string, string>>();
-            var bare = new List<Dictionary<string, string>>();
+            var modes = new[] { "game", "game-kept", "bare", "game-moving", "game-kept-moving", "bare-moving" };
+            var runs = modes.ToDictionary(m => m, _ => new List<Dictionary<string, string>>());
             for (var round = 0; round < Rounds; round++)
             {
-                game.Add(Child("game", dump));
-                bare.Add(Child("bare", dump));
-                Console.Error.WriteLine($"round {round + 1}: game {Line(game[^1])}; bare {Line(bare[^1])}");
+                // Each bare run replays the draw list the game run just before it saved.
+                foreach (var mode in modes)
+                {
+                    runs[mode].Add(Child(mode, dump));
+                }
+
+                Console.Error.WriteLine($"round {round + 1} ({Load()}): " + string.Join("; ", modes.Select(m => m + " " + Line(runs[m][^1]))));
             }
 
             var update = Child("update", dump);
 
-            double M(List<Dictionary<string, string>> runs, string key) => Median(runs.Select(r => Value(r, key)));
+            double M(string mode, string key) => Median(runs[mode].Select(r => Value(r, key)));
 
             // Paired by round, since the load on the machine moves both sides of a round together.
-            List<double> Ratios(string key) => game.Zip(bare, (g, b) => Value(g, key) / Value(b, key)).ToList();
-            string Ratio(string key) => string.Create(CultureInfo.InvariantCulture, $"{Median(Ratios(key)):F2}x (rounds {Ratios(key).Min():F2}-{Ratios(key).Max():F2})");
+            string Ratio(string game, string bare, string key)
+            {
+                var ratios = runs[game].Zip(runs[bare], (g, b) => Value(g, key) / Value(b, key)).ToList();
+                return string.Create(CultureInfo.InvariantCulture, $"{Median(ratios):F2}x (rounds {ratios.Min():F2}-{ratios.Max():F2})");
+            }
+
+            string Board(string whole, string kept, string bare) => string.Create(
+                CultureInfo.InvariantCulture,
+                $"process CPU median drawn whole {M(whole, "process-median"):F2} ms ({Ratio(whole, bare, "process-median")}), changed areas only {M(kept, "process-median"):F2} ms ({Ratio(kept, bare, "process-median")}), bare {M(bare, "process-median"):F2} ms; render thread {M(whole, "thread-median"):F3} / {M(kept, "thread-median"):F3} / {M(bare, "thread-median"):F3} ms ({Ratio(kept, bare, "thread-median")}); redrawn pixels median {M(kept, "redrawn-pixels-median"):F0}");
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"frame cost, game scene difficulty {Difficulty} ({game[0]["cards"]} cards) vs bare Raylib loop ({bare[0]["commands"]} draw commands), vsync off, {Frames} frames x {Rounds} rounds: render thread CPU median {M(game, "thread-median"):F3} / {M(bare, "thread-median"):F3} ms, ratio {Ratio("thread-median")}; p99 {M(game, "thread-p99"):F3} / {M(bare, "thread-p99"):F3} ms, ratio {Ratio("thread-p99")}; process CPU median {M(game, "process-median"):F2} / {M(bare, "process-median"):F2} ms, ratio {Ratio("process-median")}; engine update alone (headless, same board) median {Value(update, "thread-median"):F3} ms; render thread allocations {M(game, "alloc-bytes-per-frame"):F1} / {M(bare, "alloc-bytes-per-frame"):F1} B per frame (target ratio <= 1.10)"));
+                $"frame cost, game scene difficulty {Difficulty} ({runs["game"][0]["cards"]} cards) vs bare Raylib loop ({runs["bare"][0]["commands"]} draw commands), vsync off, {Frames} frames x {Rounds} rounds: still board: {Board("game", "game-kept", "bare")}; one card rocking: {Board("game-moving", "game-kept-moving", "bare-moving")}; kept frame {M("game-kept", "kept-frame-bytes") / (1024 * 1024):F2} MiB; engine update alone (headless, same board) median {Value(update, "thread-median"):F3} ms; render thread allocations {M("game-kept-moving", "alloc-bytes-per-frame"):F1} / {M("bare", "alloc-bytes-per-frame"):F1} B per frame (target process ratio <= 0.60)"));
             return 0;
         }
         finally
@@ -77,6 +96,43 @@ internal static class Program
             File.Delete(dump);
         }
     }
+
+    /// <summary>
+    /// What a presented frame costs with nothing drawn: the game on a still board (the kept frame copied
+    /// to the window, then the swap) against the bare loop presenting a frame that is only cleared.
+    /// </summary>
+    private static int CompareFloor()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), "mirrix-frame-bench-" + Guid.NewGuid().ToString("N") + ".tsv");
+        var empty = dump + ".empty";
+        try
+        {
+            var kept = new List<Dictionary<string, string>>();
+            var bare = new List<Dictionary<string, string>>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                kept.Add(Child("game-kept", dump));
+                File.WriteAllLines(empty, [File.ReadLines(dump).First()]);
+                bare.Add(Child("bare", empty));
+                Console.Error.WriteLine($"round {round + 1} ({Load()}): game-kept {Line(kept[^1])}; bare, cleared only {Line(bare[^1])}");
+            }
+
+            string Spread(List<Dictionary<string, string>> runs, string key) =>
+                string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(r => Value(r, key))):F2} ms ({runs.Min(r => Value(r, key)):F2}-{runs.Max(r => Value(r, key)):F2})");
+            Console.WriteLine($"a frame with nothing to draw, {Frames} frames x {Rounds} rounds, process CPU median (range): game on a still board {Spread(kept, "process-median")}, bare loop presenting a cleared frame {Spread(bare, "process-median")}; render thread {Spread(kept, "thread-median")} vs {Spread(bare, "thread-median")}");
+            return 0;
+        }
+        finally
+        {
+            File.Delete(dump);
+            File.Delete(empty);
+        }
+    }
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+
+    private static string Load() => File.Exists("/proc/loadavg") ? "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : "load unknown";
 
     /// <summary>
     /// The turn sound's latency in a child whose sound goes through ALSA's file plugin into paced-capture
@@ -137,12 +193,14 @@ internal static class Program
             var line = new List<string>();
             for (var difficulty = 2; difficulty <= 5; difficulty++)
             {
-                var game = Child("game", dump, difficulty.ToString(CultureInfo.InvariantCulture));
-                var bare = Child("bare", dump);
-                Console.Error.WriteLine($"difficulty {difficulty}: game {Line(game)}; bare {Line(bare)}");
+                var level = difficulty.ToString(CultureInfo.InvariantCulture);
+                var game = Child("game", dump, level);
+                var kept = Child("game-kept-moving", dump, level);
+                var bare = Child("bare-moving", dump);
+                Console.Error.WriteLine($"difficulty {difficulty} ({Load()}): game {Line(game)}; game-kept-moving {Line(kept)}; bare-moving {Line(bare)}");
                 line.Add(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"difficulty {difficulty} ({game["cards"]} cards) process {Value(game, "process-median"):F2} / {Value(bare, "process-median"):F2} ms ({Value(game, "process-median") / Value(bare, "process-median"):F2}x), render thread {Value(game, "thread-median"):F3} / {Value(bare, "thread-median"):F3} ms"));
+                    $"difficulty {difficulty} ({game["cards"]} cards) process drawn whole, still {Value(game, "process-median"):F2} ms; changed areas only, a card rocking {Value(kept, "process-median"):F2} ms; bare, a card rocking {Value(bare, "process-median"):F2} ms ({Value(kept, "process-median") / Value(bare, "process-median"):F2}x); render thread {Value(game, "thread-median"):F3} / {Value(kept, "thread-median"):F3} / {Value(bare, "thread-median"):F3} ms"));
             }
 
             Console.WriteLine($"frame cost by difficulty, game vs bare, one round each, vsync off, {Frames} frames: " + string.Join("; ", line));

@@ -104,7 +104,7 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
         startupStep?.Invoke("font");
         TextMeasurer = new FontTextMeasurer(font.Metrics);
         textures = new TextureCache<Texture2D>(new RaylibTextureLoader(), log);
-        renderer = new DrawListRenderer(font, textures);
+        renderer = new DrawListRenderer(font, textures, options.RedrawChangedAreasOnly);
         (Audio, audioOpen) = OpenAudio(options.Mute, log);
         startupStep?.Invoke("audio");
     }
@@ -123,6 +123,12 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
 
     /// <summary>Counts the frames presented and those skipped as unchanged.</summary>
     public PresentGate Presents { get; } = new();
+
+    /// <summary>Bytes of the kept copy of the last frame (see <see cref="WindowOptions.RedrawChangedAreasOnly"/>).</summary>
+    public long KeptFrameBytes => renderer.KeptBytes;
+
+    /// <summary>How many window pixels the last presented frame drew afresh (measurements).</summary>
+    public long LastRedrawnPixels => renderer.LastRedrawn.Area;
 
     /// <summary>
     /// Borderless fullscreen on the window's monitor and back: no video mode change, so switching is
@@ -228,6 +234,7 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
         }
 
         disposed = true;
+        renderer.Dispose();
         textures.Dispose();
         font.Dispose();
         if (Audio is RaylibAudioDevice device)
@@ -247,7 +254,8 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
     private void Present(Runtime runtime, IFrameListener? listener)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(runtime.DrawList, runtime.Screen.Height, runtime.Time.FrameCount);
+        var screen = runtime.Screen;
+        renderer.Draw(runtime.DrawList, screen.Width, screen.Height, runtime.Time.FrameCount, whole: screenshots.Count > 0);
         startupStep?.Invoke("first-draw");
         TakeScreenshots();
         listener?.BeforePresent(runtime);

@@ -21,6 +21,12 @@ public sealed class WindowOptions
     /// </summary>
     public bool SkipUnchangedFrames { get; init; } = true;
 
+    /// <summary>
+    /// Keep the last frame and redraw only the pixels the next one changes (see <see cref="DrawListRenderer"/>);
+    /// off draws every presented frame whole (benchmarks comparing the two).
+    /// </summary>
+    public bool RedrawChangedAreasOnly { get; init; } = true;
+
     /// <summary>No sound device at all: every sound is silent.</summary>
     public bool Mute { get; init; }
 
