@@ -67,7 +67,15 @@ public sealed class KeyboardPlayTests : IDisposable
         WaitAndPress(game, "Thumb", null);
         game.WaitForScene("Game");
         var board = WaitForBoard(game, 2);
-        AssertRing(Shot(game, "scanning"), Focus(game)!.Value.Rect);
+
+        // The scan moves on by itself: judge a shot taken while the focus stood on one card before and after it.
+        var still = game.WaitFor("a shot of the ring standing still", TimeSpan.FromSeconds(15), () =>
+        {
+            var before = Focus(game);
+            var image = Shot(game, "scanning");
+            return before is { } focus && Focus(game) == focus ? Tuple.Create(image, focus.Rect) : null;
+        });
+        AssertRing(still.Item1, still.Item2);
 
         foreach (var (name, pair) in board)
         {
