@@ -7,7 +7,9 @@ namespace Mirrix.Bench.Frame;
 /// <summary>
 /// Press to the first sample of the turn sound at the sound device, in rounds of child processes that share
 /// the machine's load: the chain's floor (bench/tools/alsa-click writing a click into its next chunk), the
-/// game with its own sound output, the game through raylib's device, and a bare Raylib-cs program. Each child
+/// game with its own sound output (also with CAP_SYS_NICE dropped, so its output thread gets neither a
+/// real-time slot nor a raised nice value, as for a desktop user), the game through raylib's device, and a
+/// bare Raylib-cs program. Each child
 /// plays into bench/tools/paced-capture, a device with its own clock (see its header): a sample's time is the
 /// capture's first-sample wall time plus its offset at 48 kHz, gaps where the device went hungry included.
 /// The child writes the wall times of its presses; the figure is the first loud sample after each.
@@ -27,6 +29,7 @@ internal static partial class SoundBench
         {
             ("floor (alsa-click, 10 ms buffer)", Path.Combine(tools, "alsa-click"), ["{times}", "10000", "20", "500"], []),
             ("app, own output", self, [.. Me("sound-child"), "{times}"], []),
+            ("app, own output without real-time priority", "setpriv", ["--bounding-set=-sys_nice", "--", self, .. Me("sound-child"), "{times}"], []),
             ("app, raylib's device", self, [.. Me("sound-child"), "{times}"], new() { ["MIRRIX_AUDIO"] = "raylib" }),
             ("bare Raylib-cs PlaySound", self, [.. Me("sound-bare"), "{times}"], []),
         };
