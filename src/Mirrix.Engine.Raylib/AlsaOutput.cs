@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -6,7 +7,9 @@ namespace Mirrix.Engine.Window;
 /// <summary>
 /// The mixer's sound out through ALSA's "default" device with a buffer this program sets (a few milliseconds,
 /// where raylib's device keeps the period it was compiled with). A thread of its own mixes one period and
-/// writes it, blocking until the device has room; an underrun is recovered and counted.
+/// writes it, blocking until the device has room; an underrun is recovered and counted. A device that takes
+/// everything at once (a null sink, a file) has no clock to block on, so then the wall clock paces the
+/// writes, one buffer ahead, instead of a spinning thread.
 /// </summary>
 internal sealed partial class AlsaOutput : IDisposable
 {
@@ -23,15 +26,17 @@ internal sealed partial class AlsaOutput : IDisposable
     private readonly nint pcm;
     private readonly MixerAudioDevice mixer;
     private readonly int periodFrames;
+    private readonly long bufferTicks;
     private readonly Thread thread;
     private volatile bool running = true;
     private int underruns;
 
-    private AlsaOutput(nint pcm, MixerAudioDevice mixer, int periodFrames)
+    private AlsaOutput(nint pcm, MixerAudioDevice mixer, int periodFrames, int bufferFrames)
     {
         this.pcm = pcm;
         this.mixer = mixer;
         this.periodFrames = periodFrames;
+        bufferTicks = bufferFrames * Stopwatch.Frequency / MixerAudioDevice.Rate;
         thread = new Thread(Run) { IsBackground = true, Name = "sound output" };
         thread.Start();
     }
@@ -76,13 +81,13 @@ internal sealed partial class AlsaOutput : IDisposable
             }
 
             if (SetParams(pcm, FormatFloatLittleEndian, AccessReadWriteInterleaved, 2, MixerAudioDevice.Rate, 1, (uint)latencyMicroseconds) < 0
-                || GetParams(pcm, out _, out var period) < 0 || period == 0)
+                || GetParams(pcm, out var buffer, out var period) < 0 || period == 0)
             {
                 _ = Close(pcm);
                 return null;
             }
 
-            return new AlsaOutput(pcm, mixer, (int)period);
+            return new AlsaOutput(pcm, mixer, (int)period, (int)buffer);
         }
         catch (DllNotFoundException)
         {
@@ -116,6 +121,10 @@ internal sealed partial class AlsaOutput : IDisposable
         RaisePriority();
         var buffer = new float[periodFrames * 2];
         var failures = 0;
+        var periodTicks = periodFrames * Stopwatch.Frequency / MixerAudioDevice.Rate;
+
+        // When the written sound is due to be heard, by the wall clock: only used when the device keeps none.
+        var dueAt = Stopwatch.GetTimestamp();
         while (running)
         {
             mixer.Mix(buffer, periodFrames);
@@ -132,6 +141,11 @@ internal sealed partial class AlsaOutput : IDisposable
                 {
                     offset += (int)written;
                     failures = 0;
+                    if (offset == periodFrames)
+                    {
+                        dueAt = Pace(dueAt, periodTicks);
+                    }
+
                     continue;
                 }
 
@@ -147,6 +161,31 @@ internal sealed partial class AlsaOutput : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// After a whole period went out: a device still holding less than half a period took it at once and
+    /// keeps no clock, so wait until the written sound is one buffer ahead of the wall clock. A device that
+    /// holds what it was given paces the writes itself (and may run on its own clock, so the wall clock is
+    /// only re-anchored there).
+    /// </summary>
+    private long Pace(long dueAt, long periodTicks)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (Delay(pcm, out var queued) < 0 || queued >= periodFrames / 2)
+        {
+            return now;
+        }
+
+        // Far behind (the thread was held up): start again from now rather than rush to catch up.
+        dueAt = Math.Max(dueAt, now) + periodTicks;
+        var wait = dueAt - bufferTicks - now;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        }
+
+        return dueAt;
     }
 
     /// <summary>A real-time slot where the system grants one (a card's clock does not wait), else a lower nice value.</summary>
@@ -176,6 +215,9 @@ internal sealed partial class AlsaOutput : IDisposable
 
     [LibraryImport(Library, EntryPoint = "snd_pcm_writei")]
     private static unsafe partial nint WriteInterleaved(nint pcm, float* frames, nuint count);
+
+    [LibraryImport(Library, EntryPoint = "snd_pcm_delay")]
+    private static partial int Delay(nint pcm, out nint frames);
 
     [LibraryImport(Library, EntryPoint = "snd_pcm_recover")]
     private static partial int Recover(nint pcm, int error, int silent);
