@@ -30,6 +30,7 @@ internal static partial class SoundBench
             ("floor (alsa-click, 10 ms buffer)", Path.Combine(tools, "alsa-click"), ["{times}", "10000", "20", "500"], []),
             ("app, own output", self, [.. Me("sound-child"), "{times}"], []),
             ("app, own output without real-time priority", "setpriv", ["--bounding-set=-sys_nice", "--", self, .. Me("sound-child"), "{times}"], []),
+            ("app, own output without real-time priority, 20 ms buffer", "setpriv", ["--bounding-set=-sys_nice", "--", self, .. Me("sound-child"), "{times}"], new() { ["MIRRIX_AUDIO_LATENCY_MS"] = "20" }),
             ("app, raylib's device", self, [.. Me("sound-child"), "{times}"], new() { ["MIRRIX_AUDIO"] = "raylib" }),
             ("bare Raylib-cs PlaySound", self, [.. Me("sound-bare"), "{times}"], []),
         };
