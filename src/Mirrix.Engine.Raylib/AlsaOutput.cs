@@ -25,25 +25,23 @@ internal sealed partial class AlsaOutput : IDisposable
 
     private readonly nint pcm;
     private readonly MixerAudioDevice mixer;
+    private readonly Log log;
     private readonly int periodFrames;
     private readonly long bufferTicks;
     private readonly Thread thread;
     private volatile bool running = true;
     private int underruns;
 
-    private AlsaOutput(nint pcm, MixerAudioDevice mixer, int periodFrames, int bufferFrames)
+    private AlsaOutput(nint pcm, MixerAudioDevice mixer, Log log, int periodFrames, int bufferFrames)
     {
         this.pcm = pcm;
         this.mixer = mixer;
+        this.log = log;
         this.periodFrames = periodFrames;
         bufferTicks = bufferFrames * Stopwatch.Frequency / MixerAudioDevice.Rate;
         thread = new Thread(Run) { IsBackground = true, Name = "sound output" };
         thread.Start();
     }
-
-    public int PeriodFrames => periodFrames;
-
-    public int Underruns => Volatile.Read(ref underruns);
 
     /// <summary>
     /// The program's own output on Linux unless MIRRIX_AUDIO=raylib asks for raylib's device; null where there
@@ -61,7 +59,7 @@ internal sealed partial class AlsaOutput : IDisposable
             ? ms * 1000
             : DefaultLatencyMicroseconds;
         var mixer = new MixerAudioDevice(log);
-        if (Start(mixer, latency) is not { } output)
+        if (Start(mixer, log, latency) is not { } output)
         {
             return null;
         }
@@ -71,7 +69,7 @@ internal sealed partial class AlsaOutput : IDisposable
     }
 
     /// <summary>Opens the default device for 32-bit float stereo at the mixer's rate and starts feeding it.</summary>
-    public static AlsaOutput? Start(MixerAudioDevice mixer, int latencyMicroseconds)
+    public static AlsaOutput? Start(MixerAudioDevice mixer, Log log, int latencyMicroseconds)
     {
         try
         {
@@ -87,7 +85,7 @@ internal sealed partial class AlsaOutput : IDisposable
                 return null;
             }
 
-            return new AlsaOutput(pcm, mixer, (int)period, (int)buffer);
+            return new AlsaOutput(pcm, mixer, log, (int)period, (int)buffer);
         }
         catch (DllNotFoundException)
         {
@@ -113,6 +111,11 @@ internal sealed partial class AlsaOutput : IDisposable
         {
             _ = Drop(pcm);
             _ = Close(pcm);
+        }
+
+        if (underruns > 0)
+        {
+            log.Info($"The sound device ran dry {underruns} times.");
         }
     }
 
