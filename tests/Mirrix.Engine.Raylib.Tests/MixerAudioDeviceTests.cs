@@ -104,18 +104,30 @@ public sealed class MixerAudioDeviceTests : IDisposable
         Assert.All(Render(Period).Left, s => Assert.Equal(1f, s));
     }
 
-    [Fact]
-    public void A_clip_that_cannot_be_read_stays_silent_and_is_reported_once()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(30f)]
+    public void A_clip_that_cannot_be_read_stays_silent_and_is_reported_once(float seconds)
     {
-        var broken = Path.Combine(folder, "broken.wav");
+        var broken = Path.Combine(folder, "broken.ogg");
         File.WriteAllText(broken, "not a sound");
-        var first = Source(new AudioClip("broken", 0.5f, AudioFormat.Wav, broken));
-        var second = Source(new AudioClip("broken", 0.5f, AudioFormat.Wav, broken));
+        var first = Source(new AudioClip("broken", seconds, AudioFormat.Ogg, broken));
+        var second = Source(new AudioClip("broken", seconds, AudioFormat.Ogg, broken));
 
         device.Play(first);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (device.IsPlaying(first) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            // A long clip is found broken by its worker.
+            Thread.Sleep(1);
+            device.Update(0);
+        }
+
         device.Play(second);
+        device.Update(0);
 
         Assert.False(device.IsPlaying(first));
+        Assert.False(device.IsPlaying(second));
         Assert.All(Render(Period).Left, s => Assert.Equal(0, s));
         Assert.Single(warnings);
     }
