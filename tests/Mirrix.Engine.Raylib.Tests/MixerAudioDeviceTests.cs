@@ -36,10 +36,12 @@ public sealed class MixerAudioDeviceTests : IDisposable
         Assert.All(right, s => Assert.Equal(channels == 2 ? -expected : expected, s, 3));
     }
 
-    [Fact]
-    public void A_one_shot_plays_once_to_its_end_and_then_stops_playing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_one_shot_plays_once_to_its_end_and_then_stops_playing(int channels)
     {
-        var source = Source(Wav("short", 1, 0.5f, frames: 300));
+        var source = Source(Wav("short", channels, 0.5f, frames: 300));
         device.Play(source);
         Assert.True(device.IsPlaying(source));
 
