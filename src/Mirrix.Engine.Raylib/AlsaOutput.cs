@@ -20,6 +20,7 @@ internal sealed partial class AlsaOutput : IDisposable
     private const int FormatFloatLittleEndian = 14;
     private const int AccessReadWriteInterleaved = 3;
     private const int StreamPlayback = 0;
+    private const int NonBlocking = 1;
     private const int BrokenPipe = -32;
     private const int SchedFifo = 1;
 
@@ -73,12 +74,14 @@ internal sealed partial class AlsaOutput : IDisposable
     {
         try
         {
-            if (Open(out var pcm, "default", StreamPlayback, 0) < 0)
+            // Opened without waiting (a busy card would hold the start-up until it is free), then written blocking.
+            if (Open(out var pcm, "default", StreamPlayback, NonBlocking) < 0)
             {
                 return null;
             }
 
-            if (SetParams(pcm, FormatFloatLittleEndian, AccessReadWriteInterleaved, 2, MixerAudioDevice.Rate, 1, (uint)latencyMicroseconds) < 0
+            if (SetBlocking(pcm, 0) < 0
+                || SetParams(pcm, FormatFloatLittleEndian, AccessReadWriteInterleaved, 2, MixerAudioDevice.Rate, 1, (uint)latencyMicroseconds) < 0
                 || GetParams(pcm, out var buffer, out var period) < 0 || period == 0)
             {
                 _ = Close(pcm);
@@ -209,6 +212,9 @@ internal sealed partial class AlsaOutput : IDisposable
 
     [LibraryImport(Library, EntryPoint = "snd_pcm_open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(out nint pcm, string name, int stream, int mode);
+
+    [LibraryImport(Library, EntryPoint = "snd_pcm_nonblock")]
+    private static partial int SetBlocking(nint pcm, int nonBlocking);
 
     [LibraryImport(Library, EntryPoint = "snd_pcm_set_params")]
     private static partial int SetParams(nint pcm, int format, int access, uint channels, uint rate, int softResample, uint latency);
