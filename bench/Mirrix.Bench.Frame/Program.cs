@@ -33,7 +33,7 @@ internal static class Program
             "game-moving" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: false, moving: true),
             "game-kept-moving" => GameRun.Run(resources, font, difficulty, Frames, dump, redrawChangedOnly: true, moving: true),
             "growth" => Growth(),
-            "sound" => CompareSound(),
+            "sound" => SoundBench.Compare(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3),
             "sound-child" => SoundRun.Run(resources, font, args[1], 20),
             "sound-bare" => SoundRun.RunBare(resources, args[1], 20),
             "bare" => BareRun.Run(font, Frames, dump, moving: false),
@@ -50,7 +50,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|game-kept|game-moving|game-kept-moving [DUMP [DIFFICULTY]]|bare|bare-moving [DUMP]|update|idle|idle-skip|idle-every|growth|floor|sound]");
+        Console.Error.WriteLine("Usage: Mirrix.Bench.Frame [game|game-kept|game-moving|game-kept-moving [DUMP [DIFFICULTY]]|bare|bare-moving [DUMP]|update|idle|idle-skip|idle-every|growth|floor|sound [ROUNDS]]");
         return 2;
     }
 
@@ -133,56 +133,6 @@ internal static class Program
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
 
     private static string Load() => File.Exists("/proc/loadavg") ? "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : "load unknown";
-
-    /// <summary>
-    /// The turn sound's latency in a child whose sound goes through ALSA's file plugin into paced-capture
-    /// (built by run.sh next to this program, or named by PACED_CAPTURE).
-    /// </summary>
-    private static int CompareSound()
-    {
-        var (gameCode, game) = Sound("sound-child");
-        var (bareCode, bare) = Sound("sound-bare");
-        Console.WriteLine(game.Trim() + "; " + bare.Trim());
-        return gameCode | bareCode;
-    }
-
-    private static (int Code, string Output) Sound(string mode)
-    {
-        var folder = Directory.CreateTempSubdirectory("mirrix-sound-bench-").FullName;
-        try
-        {
-            var tool = Environment.GetEnvironmentVariable("PACED_CAPTURE") ?? Path.Combine(AppContext.BaseDirectory, "paced-capture");
-            var capture = Path.Combine(folder, "capture.raw");
-            var config = Path.Combine(folder, "asound.conf");
-            File.WriteAllText(config, $$"""
-                pcm.!default {
-                    type file
-                    slave.pcm {
-                        type null
-                    }
-                    file "|{{tool}} {{capture}}"
-                    format "raw"
-                }
-                """);
-            var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
-            {
-                info.ArgumentList.Add(typeof(Program).Assembly.Location);
-            }
-
-            info.ArgumentList.Add(mode);
-            info.ArgumentList.Add(capture);
-            info.Environment["ALSA_CONFIG_PATH"] = config;
-            using var process = Process.Start(info) ?? throw new InvalidOperationException("The child did not start.");
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, output);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 
     /// <summary>One round of game and bare at each difficulty from 2 to 5: how the cost grows with the cards.</summary>
     private static int Growth()

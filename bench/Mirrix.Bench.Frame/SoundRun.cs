@@ -7,14 +7,12 @@ namespace Mirrix.Bench.Frame;
 
 /// <summary>
 /// From a press to the first sample of the card's turn sound at the sound device. The real window and
-/// scenes with sound on (the parent points ALSA at the file plugin feeding paced-capture, which takes the
-/// samples no faster than a sound card and notes the wall time of the first); a board of difficulty 2, its
+/// scenes with sound on (the parent points ALSA at paced-capture, see <see cref="SoundBench"/>); a board of difficulty 2, its
 /// music silenced so the turn sound stands alone; a closed card pressed through the run's input queue every
 /// 1.5 s. The press time is taken at the start of the frame that reads the press (what an OS press costs
-/// before that is the tap benchmark's "press -> frame began"); a sample's time is the capture's first-sample
-/// time plus its offset at 48 kHz, so it is when a sound card would play it.
+/// before that is the tap benchmark's "press -> frame began"); the wall times of the presses go to a file.
 /// </summary>
-internal sealed class SoundRun(string capture, int presses) : IFrameListener
+internal sealed class SoundRun(string times, int presses) : IFrameListener
 {
     private const double PauseSeconds = 1.5;
 
@@ -27,12 +25,12 @@ internal sealed class SoundRun(string capture, int presses) : IFrameListener
     private bool releasing;
     private System.Numerics.Vector2 point;
 
-    public static int Run(string resources, string fontPath, string capture, int presses)
+    public static int Run(string resources, string fontPath, string times, int presses)
     {
         var log = new Log();
         using var window = new RaylibWindow(new WindowOptions { FontPath = fontPath }, log);
         var data = Directory.CreateTempSubdirectory("mirrix-sound-bench-").FullName;
-        var run = new SoundRun(capture, presses);
+        var run = new SoundRun(times, presses);
         try
         {
             using var http = new HttpService();
@@ -139,11 +137,11 @@ internal sealed class SoundRun(string capture, int presses) : IFrameListener
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"press to the play call: median {lags[lags.Count / 2] * 1000:F1} ms, max {lags[^1] * 1000:F1} ms"));
         }
 
-        return Analyse(capture, pressedAt, presses, "press (start of the frame that reads it)");
+        return Write(times, pressedAt, presses);
     }
 
-    /// <summary>A plain Raylib-cs window playing the same sound with PlaySound at the same pace: what the capture chain itself adds.</summary>
-    public static int RunBare(string resources, string capture, int presses)
+    /// <summary>A plain Raylib-cs window playing the same sound with PlaySound at the same pace: raylib's device without the game.</summary>
+    public static int RunBare(string resources, string times, int presses)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(1280, 720, "Mirrix bare sound");
@@ -170,50 +168,13 @@ internal sealed class SoundRun(string capture, int presses) : IFrameListener
         Raylib_cs.Raylib.UnloadSound(sound);
         Raylib_cs.Raylib.CloseAudioDevice();
         Raylib_cs.Raylib.CloseWindow();
-        return Analyse(capture, played, presses, "bare Raylib-cs PlaySound");
+        return Write(times, played, presses);
     }
 
-    private static int Analyse(string capture, List<double> pressedAt, int presses, string what)
+    /// <summary>The wall times of the presses, one a line, for the parent to find their sounds in the capture.</summary>
+    private static int Write(string times, List<double> pressedAt, int presses)
     {
-        var t0Path = capture + ".t0";
-        if (pressedAt.Count < presses || !File.Exists(t0Path))
-        {
-            Console.Error.WriteLine("No sound reached the capture, or the window closed before every press.");
-            return 1;
-        }
-
-        var t0 = double.Parse(File.ReadAllText(t0Path).Trim(), CultureInfo.InvariantCulture);
-        var bytes = File.ReadAllBytes(capture);
-        var samples = bytes.Length / 8;
-        var latencies = new List<double>();
-        foreach (var pressed in pressedAt)
-        {
-            var from = Math.Max(0, (long)((pressed - t0) * 48000));
-            var onset = -1L;
-            for (var k = from; k < samples && k < from + 48000; k++)
-            {
-                var left = BitConverter.ToSingle(bytes, (int)(k * 8));
-                if (Math.Abs(left) > 0.001f)
-                {
-                    onset = k;
-                    break;
-                }
-            }
-
-            latencies.Add(onset < 0 ? double.NaN : ((t0 + (onset / 48000.0)) - pressed) * 1000);
-        }
-
-        var heard = latencies.Where(l => !double.IsNaN(l)).Order().ToList();
-        Console.Error.WriteLine("latencies ms: " + string.Join(' ', latencies.Select(l => l.ToString("F1", CultureInfo.InvariantCulture))));
-        if (heard.Count == 0)
-        {
-            Console.Error.WriteLine("No turn sound was found after any press.");
-            return 1;
-        }
-
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"{what} to the first sample of the turn sound at the sound device, n={heard.Count} of {presses}: median {heard[heard.Count / 2]:F1} ms, p90 {heard[(int)(heard.Count * 0.9)]:F1} ms, min {heard[0]:F1} ms, max {heard[^1]:F1} ms; sound captured {bytes.Length / 384000.0:F3} s over {RealtimeNow() - t0:F3} s of wall time since its first sample (a shortfall is time the device went hungry, and adds to every later figure) (target median <= 30 ms)"));
-        return 0;
+        File.WriteAllLines(times, pressedAt.Select(p => p.ToString("F6", CultureInfo.InvariantCulture)));
+        return pressedAt.Count == presses ? 0 : 1;
     }
 }

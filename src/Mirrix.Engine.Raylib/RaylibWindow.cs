@@ -237,7 +237,7 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
         renderer.Dispose();
         textures.Dispose();
         font.Dispose();
-        if (Audio is RaylibAudioDevice device)
+        if (Audio is IDisposable device)
         {
             device.Dispose();
         }
@@ -313,9 +313,14 @@ public sealed class RaylibWindow : IAppWindow, IDisposable
             return (new SilentAudioDevice(), false);
         }
 
+        AlsaErrors.Silence();
+        if (AlsaOutput.TryOpen(log) is { } own)
+        {
+            return (own, false);
+        }
+
         // raylib's own warning about a missing device would say the same as ours a second time.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())

@@ -350,9 +350,10 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
 
         public void Dispose()
         {
-            // The reader holds the pipe open for writing too, so this opens at once; the byte wakes its read.
+            // Opened for reading too, so the open never waits: the reader may already have seen the flag on a
+            // late read of the device's backlog and closed its end. The byte wakes a read that still waits.
             stopping = true;
-            using (var wake = new FileStream(fifo, FileMode.Open, FileAccess.Write))
+            using (var wake = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
             {
                 wake.WriteByte(0);
             }
