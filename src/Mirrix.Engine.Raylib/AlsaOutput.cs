@@ -27,17 +27,20 @@ internal sealed partial class AlsaOutput : IDisposable
     private readonly nint pcm;
     private readonly MixerAudioDevice mixer;
     private readonly Log log;
-    private readonly int periodFrames;
-    private readonly long bufferTicks;
+    private readonly BufferGrowth growth = new(5 * Stopwatch.Frequency);
+    private int latencyMicroseconds;
+    private int periodFrames;
+    private long bufferTicks;
     private readonly Thread thread;
     private volatile bool running = true;
     private int underruns;
 
-    private AlsaOutput(nint pcm, MixerAudioDevice mixer, Log log, int periodFrames, int bufferFrames)
+    private AlsaOutput(nint pcm, MixerAudioDevice mixer, Log log, int latencyMicroseconds, int periodFrames, int bufferFrames)
     {
         this.pcm = pcm;
         this.mixer = mixer;
         this.log = log;
+        this.latencyMicroseconds = latencyMicroseconds;
         this.periodFrames = periodFrames;
         bufferTicks = bufferFrames * Stopwatch.Frequency / MixerAudioDevice.Rate;
         thread = new Thread(Run) { IsBackground = true, Name = "sound output" };
@@ -88,7 +91,7 @@ internal sealed partial class AlsaOutput : IDisposable
                 return null;
             }
 
-            return new AlsaOutput(pcm, mixer, log, (int)period, (int)buffer);
+            return new AlsaOutput(pcm, mixer, log, latencyMicroseconds, (int)period, (int)buffer);
         }
         catch (DllNotFoundException)
         {
@@ -158,6 +161,13 @@ internal sealed partial class AlsaOutput : IDisposable
                 if (written == BrokenPipe)
                 {
                     Interlocked.Increment(ref underruns);
+                    if (growth.OnUnderrun(Stopwatch.GetTimestamp(), latencyMicroseconds) is { } larger && Grow(larger))
+                    {
+                        // The period changed with the buffer: mix the next one afresh at its new length.
+                        buffer = new float[periodFrames * 2];
+                        periodTicks = periodFrames * Stopwatch.Frequency / MixerAudioDevice.Rate;
+                        break;
+                    }
                 }
 
                 if (Recover(pcm, (int)written, 1) < 0 || ++failures > 3)
@@ -167,6 +177,24 @@ internal sealed partial class AlsaOutput : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Sets the device up again with a larger buffer; false (and the old one kept) where it refuses.</summary>
+    private bool Grow(int microseconds)
+    {
+        _ = Drop(pcm);
+        if (SetParams(pcm, FormatFloatLittleEndian, AccessReadWriteInterleaved, 2, MixerAudioDevice.Rate, 1, (uint)microseconds) < 0
+            || GetParams(pcm, out var buffer, out var period) < 0 || period == 0)
+        {
+            _ = SetParams(pcm, FormatFloatLittleEndian, AccessReadWriteInterleaved, 2, MixerAudioDevice.Rate, 1, (uint)latencyMicroseconds);
+            return false;
+        }
+
+        log.Info($"The sound device kept running dry; its buffer grows from {latencyMicroseconds / 1000} to {microseconds / 1000} ms.");
+        latencyMicroseconds = microseconds;
+        periodFrames = (int)period;
+        bufferTicks = (long)buffer * Stopwatch.Frequency / MixerAudioDevice.Rate;
+        return true;
     }
 
     /// <summary>
