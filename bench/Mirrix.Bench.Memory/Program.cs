@@ -38,6 +38,7 @@ internal static class Program
         using var game = HeadlessGame.AtMenu();
         var sets = game.SetCount;
         var figures = new Dictionary<int, (double Rss, double Heap, double Committed, int Kept)>();
+        var trace = new BoardTrace();
         for (var board = 1; board <= boards; board++)
         {
             if (board > 1)
@@ -49,6 +50,7 @@ internal static class Program
 
             game.PlaySet((board - 1) % sets, Difficulty);
             game.PlayBoard();
+            Console.Error.WriteLine(trace.Line(board, $"records {game.Host.Sounds.Played.Count + game.Host.LogCapture.Entries.Count + game.Host.Analytics.Events.Count}"));
             if (board == Early || board == boards)
             {
                 figures[board] = Measure(game.Host);

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+
+namespace Mirrix.Bench.Memory;
+
+/// <summary>
+/// The process's private dirty pages (Private_Dirty of /proc/self/smaps) grouped by what the mapping
+/// is: glibc's brk heap, the GC's reserved range, JIT code, other anonymous mappings (malloc's arenas and large
+/// blocks, Mesa's buffers, thread stacks), and file mappings by file.
+/// </summary>
+internal static class MemoryMap
+{
+    // The GC reserves its whole range at start; no other anonymous mapping comes near this size.
+    private const long GcReservationBytes = 1L << 30;
+
+    public static SortedDictionary<string, double> DirtyByKind()
+    {
+        var kinds = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        string? kind = null;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (IsHeader(line, out var name, out var bytes))
+            {
+                kind = Kind(name, bytes);
+                continue;
+            }
+
+            if (kind != null && line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+            {
+                var kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                kinds[kind] = kinds.GetValueOrDefault(kind) + kilobytes / 1024.0;
+            }
+        }
+
+        return kinds;
+    }
+
+    /// <summary>The kinds holding at least 0.5 MB, largest first, as "kind MB" pairs.</summary>
+    public static string Describe(IReadOnlyDictionary<string, double> kinds)
+    {
+        var text = new StringBuilder();
+        foreach (var (name, megabytes) in kinds.Where(k => k.Value >= 0.5).OrderByDescending(k => k.Value))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{name} {megabytes:F1}; ");
+        }
+
+        return text.ToString().TrimEnd(' ', ';');
+    }
+
+    /// <summary>What grew or shrank by at least 0.2 MB between two readings.</summary>
+    public static string Difference(IReadOnlyDictionary<string, double> before, IReadOnlyDictionary<string, double> after)
+    {
+        var text = new StringBuilder();
+        foreach (var name in before.Keys.Union(after.Keys).Order(StringComparer.Ordinal))
+        {
+            var change = after.GetValueOrDefault(name) - before.GetValueOrDefault(name);
+            if (Math.Abs(change) >= 0.2)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{name} {change:+0.0;-0.0}; ");
+            }
+        }
+
+        return text.ToString().TrimEnd(' ', ';');
+    }
+
+    private static bool IsHeader(string line, out string name, out long bytes)
+    {
+        name = "";
+        bytes = 0;
+        var dash = line.IndexOf('-', StringComparison.Ordinal);
+        var space = line.IndexOf(' ', StringComparison.Ordinal);
+        if (dash <= 0 || space <= dash || line.EndsWith("kB", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start)
+            || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end))
+        {
+            return false;
+        }
+
+        bytes = end - start;
+        // address perms offset device inode [name]
+        var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        name = fields.Length == 6 ? fields[5].Trim() : "";
+        return true;
+    }
+
+    private static string Kind(string name, long bytes) => name switch
+    {
+        "" when bytes >= GcReservationBytes => "gc",
+        "" => "anon",
+        "[heap]" => "brk",
+        "[stack]" => "stack",
+        _ when name.Contains("doublemapper", StringComparison.Ordinal) => "jit",
+        _ when name.StartsWith('[') => name,
+        _ => Path.GetFileName(name.Replace(" (deleted)", "", StringComparison.Ordinal)),
+    };
+}
