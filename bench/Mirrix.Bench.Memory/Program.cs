@@ -35,6 +35,7 @@ internal static class Program
         }
 
         var boards = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        using var allocations = AllocationTypes.FromEnvironment();
         using var game = HeadlessGame.AtMenu();
         var sets = game.SetCount;
         var figures = new Dictionary<int, (double Rss, double Heap, double Committed, int Kept)>();
@@ -55,6 +56,11 @@ internal static class Program
             {
                 figures[board] = Measure(game.Host);
             }
+        }
+
+        if (allocations != null)
+        {
+            Console.Error.WriteLine("allocations by type (sampled):" + Environment.NewLine + allocations.Top(25));
         }
 
         using var process = Process.GetCurrentProcess();

@@ -33,6 +33,7 @@ internal sealed class WindowRun : IFrameListener
 
     public static int Run(string resources, string fontPath, int boards)
     {
+        using var allocations = AllocationTypes.FromEnvironment();
         var log = new Log();
         using var window = new RaylibWindow(new WindowOptions { VSync = false, Mute = true, FontPath = fontPath }, log);
         var data = Directory.CreateTempSubdirectory("mirrix-memory-bench-").FullName;
@@ -55,6 +56,11 @@ internal sealed class WindowRun : IFrameListener
             var floor = run.figures["floor"];
             var early = run.figures.GetValueOrDefault("early", late);
             var bare = Bare(fontPath, pictures);
+            if (allocations != null)
+            {
+                Console.Error.WriteLine("allocations by type (sampled):" + Environment.NewLine + allocations.Top(25));
+            }
+
             var bareDirty = double.Parse(bare["dirty"], CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
@@ -206,6 +212,7 @@ internal sealed class WindowRun : IFrameListener
             if (board == boards)
             {
                 figures["last"] = Measure();
+                Console.Error.WriteLine("game after the last board and two collections, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()) + string.Create(CultureInfo.InvariantCulture, $" (GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB)"));
                 File.WriteAllLines(picturesList, ShownPictures(runtime));
             }
         }
