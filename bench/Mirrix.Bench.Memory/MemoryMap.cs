@@ -35,6 +35,30 @@ internal static class MemoryMap
         return kinds;
     }
 
+    /// <summary>The mappings with the most private dirty pages: kind, size of the mapping and dirty MB, largest first.</summary>
+    public static string Largest(int count)
+    {
+        var mappings = new List<(string Kind, long Size, double Dirty)>();
+        string? kind = null;
+        long size = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (IsHeader(line, out var name, out var bytes))
+            {
+                kind = Kind(name, bytes);
+                size = bytes;
+            }
+            else if (kind != null && line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+            {
+                var kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                mappings.Add((kind, size, kilobytes / 1024.0));
+            }
+        }
+
+        return string.Join("; ", mappings.OrderByDescending(m => m.Dirty).Take(count)
+            .Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.Kind} {m.Size / 1048576.0:F1}/{m.Dirty:F2}")));
+    }
+
     /// <summary>The kinds holding at least 0.5 MB, largest first, as "kind MB" pairs.</summary>
     public static string Describe(IReadOnlyDictionary<string, double> kinds)
     {

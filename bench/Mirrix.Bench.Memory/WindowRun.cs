@@ -213,6 +213,7 @@ internal sealed class WindowRun : IFrameListener
             {
                 figures["last"] = Measure();
                 Console.Error.WriteLine("game after the last board and two collections, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()) + string.Create(CultureInfo.InvariantCulture, $" (GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB)"));
+                Console.Error.WriteLine("game, largest mappings (MB mapped/dirty): " + MemoryMap.Largest(40));
                 File.WriteAllLines(picturesList, ShownPictures(runtime));
             }
         }

@@ -11,11 +11,23 @@ public sealed class ProcessSettingsTests
     [Fact]
     public void The_app_caps_the_garbage_the_GC_lets_build_up_between_collections()
     {
+        var budget = Setting("System.GC.Gen0MaxBudget");
+
+        Assert.Equal(JsonValueKind.Number, budget.ValueKind);
+        Assert.InRange(budget.GetInt64(), 1, LargestYoungBudget);
+    }
+
+    [Fact]
+    public void The_app_compiles_no_instrumented_copies_of_its_hot_methods()
+    {
+        Assert.Equal(JsonValueKind.False, Setting("System.Runtime.TieredPGO").ValueKind);
+    }
+
+    private static JsonElement Setting(string name)
+    {
         var config = Path.ChangeExtension(AppPaths.DesktopDll, ".runtimeconfig.json");
         using var json = JsonDocument.Parse(File.ReadAllText(config));
-
         var properties = json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
-        Assert.True(properties.TryGetProperty("System.GC.Gen0MaxBudget", out var budget), config);
-        Assert.InRange(budget.GetInt64(), 1, LargestYoungBudget);
+        return properties.TryGetProperty(name, out var value) ? value.Clone() : throw new Xunit.Sdk.XunitException($"{config} has no {name}.");
     }
 }
