@@ -21,7 +21,7 @@ internal sealed class BoardTrace
         var total = GC.GetTotalAllocatedBytes(precise: true);
         var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"board {board}: RSS {process.WorkingSet64 / 1048576.0:F1} MB, private {WindowRun.PrivateMegabytes():F1} MB, dirty {kinds.Values.Sum():F1} MB, managed {GC.GetTotalMemory(forceFullCollection: false) / 1048576.0:F2} MB, GC committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, allocated {(total - allocated) / 1048576.0:F2} MB, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms {extra}; {MemoryMap.Describe(kinds)}");
+            $"board {board}: RSS {process.WorkingSet64 / 1048576.0:F1} MB, private {WindowRun.PrivateMegabytes():F1} MB, dirty {kinds.Values.Sum():F1} MB, managed {GC.GetTotalMemory(forceFullCollection: false) / 1048576.0:F2} MB, GC committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, allocated {(total - allocated) / 1048576.0:F2} MB, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms, anonymous mappings {MemoryMap.AnonymousCount()}, {extra}; {MemoryMap.Describe(kinds)}");
         if (previous != null)
         {
             line += "; change: " + MemoryMap.Difference(previous, kinds);

@@ -35,6 +35,26 @@ internal static class MemoryMap
         return kinds;
     }
 
+    /// <summary>How many anonymous mappings (not the brk heap) hold dirty pages: each picture llvmpipe keeps is one.</summary>
+    public static int AnonymousCount()
+    {
+        var count = 0;
+        var anonymous = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (IsHeader(line, out var name, out var bytes))
+            {
+                anonymous = Kind(name, bytes) == "anon";
+            }
+            else if (anonymous && line.StartsWith("Private_Dirty:", StringComparison.Ordinal) && !line.EndsWith(" 0 kB", StringComparison.Ordinal))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>The mappings with the most private dirty pages: kind, size of the mapping and dirty MB, largest first.</summary>
     public static string Largest(int count)
     {
@@ -57,6 +77,16 @@ internal static class MemoryMap
 
         return string.Join("; ", mappings.OrderByDescending(m => m.Dirty).Take(count)
             .Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.Kind} {m.Size / 1048576.0:F1}/{m.Dirty:F2}")));
+    }
+
+    /// <summary>The last collection's view of the managed heap: each generation's size and free space after it, committed, pinned.</summary>
+    public static string Gc()
+    {
+        var info = GC.GetGCMemoryInfo();
+        var generations = string.Join(", ", Enumerable.Range(0, info.GenerationInfo.Length).Select(g => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{(g switch { 3 => "LOH", 4 => "POH", _ => "gen" + g })} {info.GenerationInfo[g].SizeAfterBytes / 1048576.0:F2}/{info.GenerationInfo[g].FragmentationAfterBytes / 1048576.0:F2}")));
+        return string.Create(CultureInfo.InvariantCulture, $"GC committed {info.TotalCommittedBytes / 1048576.0:F2} MB, heap {info.HeapSizeBytes / 1048576.0:F2} MB, free {info.FragmentedBytes / 1048576.0:F2} MB, pinned objects {info.PinnedObjectsCount}; size/free after: {generations}");
     }
 
     /// <summary>The kinds holding at least 0.5 MB, largest first, as "kind MB" pairs.</summary>

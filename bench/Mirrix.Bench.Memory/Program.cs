@@ -63,6 +63,7 @@ internal static class Program
             Console.Error.WriteLine("allocations by type (sampled):" + Environment.NewLine + allocations.Top(25));
         }
 
+        Console.Error.WriteLine("after the last board and two collections: " + MemoryMap.Gc());
         using var process = Process.GetCurrentProcess();
         var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         // A run shorter than the early mark reports its last board there too.

@@ -75,7 +75,7 @@ internal sealed class WindowRun : IFrameListener
     }
 
     /// <summary>The picture files the loaded scenes' objects show, active or not (what the window keeps loaded).</summary>
-    private static List<string> ShownPictures(Runtime runtime)
+    private static List<string> ShownPictures(Runtime runtime, bool survivorsOnly = false)
     {
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         var displays = new List<ISpriteDisplay>();
@@ -97,7 +97,7 @@ internal sealed class WindowRun : IFrameListener
             }
         }
 
-        foreach (var root in runtime.Scenes.Survivors.Roots.Concat(runtime.Scenes.ActiveScene.Roots))
+        foreach (var root in survivorsOnly ? runtime.Scenes.Survivors.Roots : runtime.Scenes.Survivors.Roots.Concat(runtime.Scenes.ActiveScene.Roots))
         {
             Walk(root);
         }
@@ -203,7 +203,7 @@ internal sealed class WindowRun : IFrameListener
                 yield return 0;
             }
 
-            Console.Error.WriteLine(trace.Line(board, string.Create(CultureInfo.InvariantCulture, $"frame {runtime.Time.FrameCount}")));
+            Console.Error.WriteLine(trace.Line(board, string.Create(CultureInfo.InvariantCulture, $"frame {runtime.Time.FrameCount}, pictures shown {ShownPictures(runtime).Count} (survivors {ShownPictures(runtime, survivorsOnly: true).Count})")));
             if (board == Early)
             {
                 figures["early"] = Measure();
@@ -212,7 +212,7 @@ internal sealed class WindowRun : IFrameListener
             if (board == boards)
             {
                 figures["last"] = Measure();
-                Console.Error.WriteLine("game after the last board and two collections, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()) + string.Create(CultureInfo.InvariantCulture, $" (GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB)"));
+                Console.Error.WriteLine("game after the last board and two collections, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()) + "; " + MemoryMap.Gc());
                 Console.Error.WriteLine("game, largest mappings (MB mapped/dirty): " + MemoryMap.Largest(40));
                 File.WriteAllLines(picturesList, ShownPictures(runtime));
             }

@@ -4,6 +4,9 @@
 # Usage: app.sh [ROUNDS [SECONDS [FOLDER]]]; FOLDER is a checkout (default this one; its Release build is run) or a
 # folder made by tools/publish.sh (its mirrix program is run).
 set -euo pipefail
+if [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
+fi
 rounds=${1:-2}
 seconds=${2:-12}
 folder=${3:-"$(cd "$(dirname "$0")/../.." && pwd)"}
@@ -14,7 +17,6 @@ else
   app=(dotnet "$folder/src/Mirrix.Desktop/bin/Release/net10.0/Mirrix.Desktop.dll")
 fi
 run() {
-  [ -n "${app_line:-}" ] && read -r -a app <<< "$app_line"
   local data
   data=$(mktemp -d /tmp/mirrix-memory-app-XXXXXX)
   "${app[@]}" --scene Menu --mute --data-dir "$data" "$@" >/dev/null 2>&1 &
@@ -24,21 +26,17 @@ run() {
     /^Rss:/ { rss = $2 } /^Pss:/ { pss = $2 } /^Private_Clean:/ { clean = $2 } /^Private_Dirty:/ { dirty = $2 }
     END { printf "%-9s private %6.1f MB  dirty %6.1f MB  PSS %6.1f MB  RSS %6.1f MB\n", mode, (clean + dirty) / 1024, dirty / 1024, pss / 1024, rss / 1024 }
   ' "/proc/$pid/smaps_rollup"
+  # Private dirty by mapping: the brk heap, JIT code, other anonymous memory, files by name.
+  awk '
+    /^[0-9a-f]+-[0-9a-f]+ / { name = $6; kind = name == "" ? "anon" : name == "[heap]" ? "brk" : name ~ /doublemapper/ ? "jit" : name; sub(/.*\//, "", kind) }
+    /^Private_Dirty:/ { dirty[kind] += $2 }
+    END { for (k in dirty) if (dirty[k] >= 512) printf "%s %.1f\n", k, dirty[k] / 1024 }
+  ' "/proc/$pid/smaps" | sort -k2 -rn | tr '\n' ';' | sed 's/;$/\n/; s/;/; /g; s/^/          /'
   kill "$pid"
   wait "$pid" 2>/dev/null || true
   rm -rf "$data"
 }
-main() {
-  for _ in $(seq "$rounds"); do
-    run
-    run --offline
-  done
-}
-if [ -z "${DISPLAY:-}" ]; then
-  export -f run main
-  export seconds
-  export app_line="${app[*]}"
-  xvfb-run -a -s "-screen 0 1280x720x24" bash -c main
-else
-  main
-fi
+for _ in $(seq "$rounds"); do
+  run
+  run --offline
+done
