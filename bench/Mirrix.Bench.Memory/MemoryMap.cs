@@ -138,6 +138,13 @@ internal static class MemoryMap
         // address perms offset device inode [name]
         var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
         name = fields.Length == 6 ? fields[5].Trim() : "";
+
+        // Anonymous code outside the runtime's named code mappings: llvmpipe's LLVM compiles its shaders into it.
+        if (name.Length == 0 && fields.Length > 1 && fields[1].Contains('x', StringComparison.Ordinal))
+        {
+            name = "[anon exec]";
+        }
+
         return true;
     }
 
