@@ -95,7 +95,9 @@ internal static class BareRun
             Raylib.EndDrawing();
         }
 
-        var result = string.Create(CultureInfo.InvariantCulture, $"result private={WindowRun.PrivateMegabytes():F1} rss={Environment.WorkingSet / (1024.0 * 1024.0):F1} pictures={textures.Count}");
+        var result = string.Create(CultureInfo.InvariantCulture, $"result private={WindowRun.PrivateMegabytes():F1} dirty={WindowRun.PrivateDirtyMegabytes():F1} rss={Environment.WorkingSet / (1024.0 * 1024.0):F1} pictures={textures.Count}");
+        Console.Error.WriteLine("bare, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()));
+        Console.Error.WriteLine("bare, largest mappings (MB mapped/dirty): " + MemoryMap.Largest(40));
         foreach (var texture in textures)
         {
             Raylib.UnloadTexture(texture);

@@ -35,9 +35,11 @@ internal static class Program
         }
 
         var boards = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        using var allocations = AllocationTypes.FromEnvironment();
         using var game = HeadlessGame.AtMenu();
         var sets = game.SetCount;
         var figures = new Dictionary<int, (double Rss, double Heap, double Committed, int Kept)>();
+        var trace = new BoardTrace();
         for (var board = 1; board <= boards; board++)
         {
             if (board > 1)
@@ -49,12 +51,19 @@ internal static class Program
 
             game.PlaySet((board - 1) % sets, Difficulty);
             game.PlayBoard();
+            Console.Error.WriteLine(trace.Line(board, $"records {game.Host.Sounds.Played.Count + game.Host.LogCapture.Entries.Count + game.Host.Analytics.Events.Count}"));
             if (board == Early || board == boards)
             {
                 figures[board] = Measure(game.Host);
             }
         }
 
+        if (allocations != null)
+        {
+            Console.Error.WriteLine("allocations by type (sampled):" + Environment.NewLine + allocations.Top(25));
+        }
+
+        Console.Error.WriteLine("after the last board and two collections: " + MemoryMap.Gc());
         using var process = Process.GetCurrentProcess();
         var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         // A run shorter than the early mark reports its last board there too.

@@ -19,7 +19,8 @@ internal sealed class WindowRun : IFrameListener
 
     private readonly int boards;
     private readonly string picturesList;
-    private readonly Dictionary<string, (double Rss, double Heap, double Private)> figures = [];
+    private readonly Dictionary<string, (double Rss, double Heap, double Private, double Dirty)> figures = [];
+    private readonly BoardTrace trace = new();
     private IEnumerator<double>? script;
     private double resumeAt;
     private Vector2 pressedAt;
@@ -32,6 +33,7 @@ internal sealed class WindowRun : IFrameListener
 
     public static int Run(string resources, string fontPath, int boards)
     {
+        using var allocations = AllocationTypes.FromEnvironment();
         var log = new Log();
         using var window = new RaylibWindow(new WindowOptions { VSync = false, Mute = true, FontPath = fontPath }, log);
         var data = Directory.CreateTempSubdirectory("mirrix-memory-bench-").FullName;
@@ -54,10 +56,16 @@ internal sealed class WindowRun : IFrameListener
             var floor = run.figures["floor"];
             var early = run.figures.GetValueOrDefault("early", late);
             var bare = Bare(fontPath, pictures);
+            if (allocations != null)
+            {
+                Console.Error.WriteLine("allocations by type (sampled):" + Environment.NewLine + allocations.Top(25));
+            }
+
+            var bareDirty = double.Parse(bare["dirty"], CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB, private {floor.Private:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, private {early.Private:F1} MB, managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, private {late.Private:F1} MB, managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Private - early.Private:+0.0;-0.0} MB private, {late.Heap - early.Heap:+0.00;-0.00} MB heap); " +
-                $"bare Raylib-cs program, same window, font and the {bare["pictures"]} pictures the last board's scenes showed (mipmaps, trilinear): private {bare["private"]} MB, RSS {bare["rss"]} MB; the game after board {boards}: private {late.Private:F1} MB = {late.Private / double.Parse(bare["private"], CultureInfo.InvariantCulture):F2}x the bare (target <= 1.10)"));
+                $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards in the real window over every picture set: peak RSS {peak:F1} MB; grid on screen: RSS {floor.Rss:F1} MB, private {floor.Private:F1} MB (dirty {floor.Dirty:F1}); after board {Early}: RSS {early.Rss:F1} MB, private {early.Private:F1} MB (dirty {early.Dirty:F1}), managed heap {early.Heap:F2} MB; after board {boards}: RSS {late.Rss:F1} MB, private {late.Private:F1} MB (dirty {late.Dirty:F1}), managed heap {late.Heap:F2} MB (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Private - early.Private:+0.0;-0.0} MB private, {late.Dirty - early.Dirty:+0.0;-0.0} MB dirty, {late.Heap - early.Heap:+0.00;-0.00} MB heap); " +
+                $"bare Raylib-cs program, same window, font and the {bare["pictures"]} pictures the last board's scenes showed (mipmaps, trilinear): private {bare["private"]} MB (dirty {bare["dirty"]}), RSS {bare["rss"]} MB; the game after board {boards}: private {late.Private / double.Parse(bare["private"], CultureInfo.InvariantCulture):F2}x, dirty {late.Dirty / bareDirty:F2}x the bare (target <= 1.10)"));
             return 0;
         }
         finally
@@ -67,7 +75,7 @@ internal sealed class WindowRun : IFrameListener
     }
 
     /// <summary>The picture files the loaded scenes' objects show, active or not (what the window keeps loaded).</summary>
-    private static List<string> ShownPictures(Runtime runtime)
+    private static List<string> ShownPictures(Runtime runtime, bool survivorsOnly = false)
     {
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         var displays = new List<ISpriteDisplay>();
@@ -89,7 +97,7 @@ internal sealed class WindowRun : IFrameListener
             }
         }
 
-        foreach (var root in runtime.Scenes.Survivors.Roots.Concat(runtime.Scenes.ActiveScene.Roots))
+        foreach (var root in survivorsOnly ? runtime.Scenes.Survivors.Roots : runtime.Scenes.Survivors.Roots.Concat(runtime.Scenes.ActiveScene.Roots))
         {
             Walk(root);
         }
@@ -195,7 +203,7 @@ internal sealed class WindowRun : IFrameListener
                 yield return 0;
             }
 
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board {board} played, frame {runtime.Time.FrameCount}"));
+            Console.Error.WriteLine(trace.Line(board, string.Create(CultureInfo.InvariantCulture, $"frame {runtime.Time.FrameCount}, pictures shown {ShownPictures(runtime).Count} (survivors {ShownPictures(runtime, survivorsOnly: true).Count})")));
             if (board == Early)
             {
                 figures["early"] = Measure();
@@ -204,6 +212,8 @@ internal sealed class WindowRun : IFrameListener
             if (board == boards)
             {
                 figures["last"] = Measure();
+                Console.Error.WriteLine("game after the last board and two collections, private dirty by mapping: " + MemoryMap.Describe(MemoryMap.DirtyByKind()) + "; " + MemoryMap.Gc());
+                Console.Error.WriteLine("game, largest mappings (MB mapped/dirty): " + MemoryMap.Largest(40));
                 File.WriteAllLines(picturesList, ShownPictures(runtime));
             }
         }
@@ -220,22 +230,30 @@ internal sealed class WindowRun : IFrameListener
 
     private void Release(Runtime runtime) => runtime.QueueInput(InputEvent.Up(pressedAt, 0));
 
-    private static (double Rss, double Heap, double Private) Measure()
+    private static (double Rss, double Heap, double Private, double Dirty) Measure()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         using var process = Process.GetCurrentProcess();
-        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0), PrivateMegabytes());
+        return (process.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0), PrivateMegabytes(), PrivateDirtyMegabytes());
     }
 
     /// <summary>Private dirty and private clean pages together: what the process alone holds, without shared libraries' pages.</summary>
-    internal static double PrivateMegabytes()
+    internal static double PrivateMegabytes() => Rollup("Private_");
+
+    /// <summary>
+    /// Private dirty pages alone: what the process wrote. Private clean pages are mostly library code that no
+    /// other process maps at the moment (Mesa's LLVM: 8 or 19 MB as other programs on the machine come and go).
+    /// </summary>
+    internal static double PrivateDirtyMegabytes() => Rollup("Private_Dirty");
+
+    private static double Rollup(string prefix)
     {
         double kilobytes = 0;
         foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
         {
-            if (line.StartsWith("Private_", StringComparison.Ordinal))
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
             {
                 kilobytes += double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
             }

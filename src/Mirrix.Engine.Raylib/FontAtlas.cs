@@ -49,6 +49,14 @@ internal static unsafe class FontAtlas
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+
+        // The atlas has every glyph's pixels now; drawing needs only a glyph's place there and its metrics.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
         if (atlas.Data != null)
         {
             Raylib.ImageMipmaps(ref atlas);
@@ -83,6 +91,21 @@ internal static unsafe class FontAtlas
             this.atlas = atlas;
             this.count = count;
             this.size = size;
+        }
+
+        /// <summary>How many glyphs still hold pixels of their own (outside the atlas).</summary>
+        internal int GlyphsWithPixels
+        {
+            get
+            {
+                var kept = 0;
+                for (var i = 0; glyphs != null && i < count; i++)
+                {
+                    kept += glyphs[i].Image.Data != null ? 1 : 0;
+                }
+
+                return kept;
+            }
         }
 
         /// <summary>The glyphs' advances, for measuring text with no window (before the upload hands the glyphs over).</summary>

@@ -37,6 +37,16 @@ public sealed class FontAtlasTests
         }
     }
 
+    [Fact]
+    public void The_glyphs_keep_no_pixels_once_the_atlas_has_them()
+    {
+        using var raster = FontAtlas.Rasterise(ShippedFont(), RaylibFont.BaseSize, Codepoints.Loaded());
+
+        Assert.NotNull(raster);
+        Assert.Equal(0, raster.GlyphsWithPixels);
+        Assert.True(raster.Metrics().Advance('W', RaylibFont.BaseSize) > 0);
+    }
+
     /// <summary>The game's font in the repository, found from the test's own output folder.</summary>
     private static string ShippedFont()
     {
