@@ -27,6 +27,9 @@ public sealed partial class ProgressKeeper : Component
     /// </summary>
     public const string OwnerKey = "progress.owner";
 
+    /// <summary>A device copy this game could not read whole (unreadable, or a newer game's), kept as it was.</summary>
+    public const string SetAsideKey = "progress.local.setAside";
+
     /// <summary>
     /// A child's progress set aside for that child's next login (prefix of a key per child): what had not reached
     /// the account when the device forgot it, or the copy kept on the device when another child logged in.
@@ -119,9 +122,24 @@ public sealed partial class ProgressKeeper : Component
         Instance = this;
         GameObject.SurviveLoads();
         var stored = Runtime.Preferences.GetString(LocalKey);
-        if (stored != null && !ChildProgress.TryParse(stored, out progress, out _))
+        var readable = ChildProgress.TryParse(stored, out var local, out var version);
+        if (stored != null && (!readable || version > ChildProgress.Version))
         {
-            Runtime.Log.Warning("The progress stored on this device could not be read; it starts empty.");
+            // This game writes its own copy over it at the next board: the first such copy is kept as it was, so
+            // a newer game (or a mended file) still finds everything in it.
+            if (Runtime.Preferences.GetString(SetAsideKey) == null)
+            {
+                Runtime.Preferences.SetString(SetAsideKey, stored);
+            }
+
+            Runtime.Log.Warning(readable
+                ? "The progress on this device was written by a newer game; what this game understands of it is used, and the copy is kept aside."
+                : "The progress stored on this device could not be read; it starts empty, and the copy is kept aside.");
+        }
+
+        if (stored != null && readable)
+        {
+            progress = local;
         }
 
         // A device from before copies had owners: a question still open names whose copy it is.
