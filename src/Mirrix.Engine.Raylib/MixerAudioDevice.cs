@@ -17,10 +17,9 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
     // raylib's pan law at the centre, so every clip is as loud as through raylib's device.
     private const float CentreLevel = 0.6875f;
 
-    private readonly Log log;
+    private readonly UnplayableSounds unplayable;
     private readonly Lock gate = new();
     private readonly Dictionary<string, PcmClip> decoded = new(StringComparer.Ordinal);
-    private readonly HashSet<string> unplayable = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly List<Voice> released = new(capacity: 16);
     private readonly List<Voice> mixing = new(capacity: 32);
@@ -29,7 +28,7 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
     public MixerAudioDevice(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        this.log = log;
+        unplayable = new UnplayableSounds(log);
     }
 
     /// <summary>What turns the mix into sound; stopped before the voices go.</summary>
@@ -199,7 +198,7 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
         voice.Loop = voice.Source.Loop;
         if (voice.Long is { Failed: true } && voice.Clip is { } clip)
         {
-            Unplayable(clip, clip.FilePath);
+            unplayable.Report(clip, clip.FilePath);
             Silence(voice);
             voice.Close();
         }
@@ -212,9 +211,9 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
     private bool Open(Voice voice, AudioClip clip)
     {
         var path = clip.FilePath;
-        if (path == null || unplayable.Contains(path))
+        if (unplayable.Contains(path))
         {
-            Unplayable(clip, path);
+            unplayable.Report(clip, path);
             return false;
         }
 
@@ -228,7 +227,7 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
         {
             if (PcmClip.Load(path, Rate) is not { } loaded)
             {
-                Unplayable(clip, path);
+                unplayable.Report(clip, path);
                 return false;
             }
 
@@ -240,14 +239,6 @@ internal sealed class MixerAudioDevice : IAudioDevice, IDisposable
         return true;
     }
 
-    private void Unplayable(AudioClip clip, string? path)
-    {
-        var key = path ?? "(no file) " + clip.Name;
-        if (unplayable.Add(key))
-        {
-            log.Warning($"The sound \"{clip.Name}\" cannot be played ({path ?? "it has no file"}); it stays silent.");
-        }
-    }
 
     /// <summary>
     /// What one source is playing. The game's thread owns it; while it is in the mixing list the mixer's

@@ -13,9 +13,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     public const float StreamAboveSeconds = 5f;
 
-    private readonly Log log;
+    private readonly UnplayableSounds unplayable;
     private readonly Dictionary<string, Sound> decoded = new(StringComparer.Ordinal);
-    private readonly HashSet<string> unplayable = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly List<Voice> released = new(capacity: 16);
     private float masterVolume = 1f;
@@ -23,7 +22,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        this.log = log;
+        unplayable = new UnplayableSounds(log);
         Raylib.SetMasterVolume(masterVolume);
     }
 
@@ -141,9 +140,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool Open(Voice voice, AudioClip clip)
     {
         var path = clip.FilePath;
-        if (path == null || unplayable.Contains(path))
+        if (unplayable.Contains(path))
         {
-            Unplayable(clip, path);
+            unplayable.Report(clip, path);
             return false;
         }
 
@@ -152,7 +151,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             var music = Raylib.LoadMusicStream(path);
             if (!Raylib.IsMusicValid(music))
             {
-                Unplayable(clip, path);
+                unplayable.Report(clip, path);
                 return false;
             }
 
@@ -165,7 +164,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             sound = Raylib.LoadSound(path);
             if (!Raylib.IsSoundValid(sound))
             {
-                Unplayable(clip, path);
+                unplayable.Report(clip, path);
                 return false;
             }
 
@@ -176,14 +175,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return true;
     }
 
-    private void Unplayable(AudioClip clip, string? path)
-    {
-        var key = path ?? "(no file) " + clip.Name;
-        if (unplayable.Add(key))
-        {
-            log.Warning($"The sound \"{clip.Name}\" cannot be played ({path ?? "it has no file"}); it stays silent.");
-        }
-    }
 
     /// <summary>What one source is playing: a sound alias or a music stream.</summary>
     private sealed class Voice(AudioSource source)
