@@ -20,13 +20,12 @@ internal sealed class TokenStore : IAsyncDisposable
 
     private const string InsertSql = "INSERT INTO tokens (token_hash, app_id, user_id, session_ticket, created_at, expires_at, last_used_at) VALUES (@h, @a, NULL, @s, @c, @e, @c)";
 
-    // Each condition on its own index: with the two joined by OR, PostgreSQL's plan for the prepared statement
-    // read every token, which took milliseconds of every token batch once the table held tens of thousands.
-    private const string PurgeSql = """
-        DELETE FROM tokens WHERE token_hash IN (
-            SELECT token_hash FROM tokens WHERE expires_at <= @now
-            UNION SELECT token_hash FROM tokens WHERE last_used_at <= @idle)
-        """;
+    // Two statements, each on its own index. With the two conditions joined by OR, PostgreSQL's plan for the
+    // prepared statement read every token; with the two as a UNION in one DELETE, SQLite (3.53) merged them by
+    // reading every token twice in key order. Either cost tens of milliseconds of every token batch once the
+    // table held tens of thousands.
+    private const string PurgeExpiredSql = "DELETE FROM tokens WHERE expires_at <= @now";
+    private const string PurgeIdleSql = "DELETE FROM tokens WHERE last_used_at <= @idle";
 
     // The address's budget taken and the token stored by one statement: no row comes back when the budget is spent.
     private static readonly string TakeAndInsertSql = $"""
@@ -241,7 +240,8 @@ internal sealed class TokenStore : IAsyncDisposable
             if (byBudget)
             {
                 var latest = batch.Max(item => item.Token.CreatedAt);
-                AddCommand(writes, PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest)));
+                AddCommand(writes, PurgeExpiredSql, ("@now", latest.ToUnixTimeMilliseconds()));
+                AddCommand(writes, PurgeIdleSql, ("@idle", IdleCutoff(latest)));
                 AddCommand(writes, RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
             }
 
@@ -350,7 +350,7 @@ internal sealed class TokenStore : IAsyncDisposable
             await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
             var latest = batch.Max(item => item.Token.CreatedAt);
             // Dead tokens and closed budgets are of no further use: clear them out while we are writing anyway.
-            await connection.ExecuteAsync(transaction, PurgeSql, CancellationToken.None, ("@now", latest.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(latest))).ConfigureAwait(false);
+            await PurgeAsync(connection, transaction, latest).ConfigureAwait(false);
             await RateLimitStore.PurgeAsync(connection, transaction, latest, CancellationToken.None).ConfigureAwait(false);
 
             // Budgets are taken in one order everywhere, so two instances' batches cannot deadlock on their rows;
@@ -695,7 +695,13 @@ internal sealed class TokenStore : IAsyncDisposable
     public async Task PurgeAsync(DateTimeOffset now, CancellationToken cancellation)
     {
         await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
-        await connection.ExecuteAsync(null, PurgeSql, cancellation, ("@now", now.ToUnixTimeMilliseconds()), ("@idle", IdleCutoff(now))).ConfigureAwait(false);
+        await PurgeAsync(connection, null, now, cancellation).ConfigureAwait(false);
+    }
+
+    private async Task PurgeAsync(DbConnection connection, DbTransaction? transaction, DateTimeOffset now, CancellationToken cancellation = default)
+    {
+        await connection.ExecuteAsync(transaction, PurgeExpiredSql, cancellation, ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        await connection.ExecuteAsync(transaction, PurgeIdleSql, cancellation, ("@idle", IdleCutoff(now))).ConfigureAwait(false);
     }
 
     private long IdleCutoff(DateTimeOffset now) => (now - settings.TokenIdleTimeout).ToUnixTimeMilliseconds();
