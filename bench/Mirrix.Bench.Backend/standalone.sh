@@ -20,6 +20,10 @@ trap cleanup EXIT
 
 # start_cluster CPUS [SETTING...]: the server (pinned to CPUS unless empty; its children inherit them) with extra
 # server settings and MIRRIX_PG_OPTIONS; then the certificate, the backend's settings and the bench's application.
+# The cluster is brought to a steady state first: a new cluster fills every 16 MB log segment it starts with zeros,
+# which stalled the commit in progress 30-40 ms about every 2 s at 15,000 tokens a second (the p99 of createToken),
+# while a server that has run under load reuses the segments its checkpoints freed. So ~380 MB of log is written and
+# checkpointed with min_wal_size=1GB, which keeps those segments for reuse. MIRRIX_PG_FRESH=1 measures a new cluster.
 start_cluster() {
   local cpus=$1; shift
   local pin=()
@@ -28,7 +32,14 @@ start_cluster() {
   [ "$(id -u)" = 0 ] && chown -R postgres:postgres "$dir"
   pg_port="$(free_port)"
   as_server initdb -D "$dir/data" -U mirrix --pwfile "$dir/password" --auth scram-sha-256 -E UTF8 --no-locale >/dev/null
-  as_server "${pin[@]}" pg_ctl -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "-p $pg_port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$dir $* ${MIRRIX_PG_OPTIONS:-}" start >/dev/null
+  local steady=(-c min_wal_size=1GB -c max_wal_size=2GB)
+  [ -n "${MIRRIX_PG_FRESH:-}" ] && steady=()
+  as_server "${pin[@]}" pg_ctl -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "-p $pg_port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$dir ${steady[*]} $* ${MIRRIX_PG_OPTIONS:-}" start >/dev/null
+  if [ -z "${MIRRIX_PG_FRESH:-}" ]; then
+    PGPASSWORD="$(cat "$dir/password")" psql -q -h 127.0.0.1 -p "$pg_port" -U mirrix -d postgres \
+      -c "CREATE TABLE settle AS SELECT g, repeat('x', 100) AS pad FROM generate_series(1, 2000000) AS g" \
+      -c "DROP TABLE settle" -c "CHECKPOINT" >/dev/null
+  fi
 
   openssl req -x509 -newkey ec -pkeyopt ec_paramgen_curve:P-256 -nodes -keyout "$dir/key.pem" -out "$dir/cert.pem" -days 1 -subj /CN=127.0.0.1 2>/dev/null
   export Backend__PostgresConnectionString="Host=127.0.0.1;Port=$pg_port;Username=mirrix;Password=$(cat "$dir/password");Database=postgres"
