@@ -89,6 +89,44 @@ public sealed class CounterBatchTests
         Assert.Equal(int.MaxValue - 5, await store.GetAsync(app, "checked", CancellationToken.None));
     }
 
+    [SkippableFact]
+    public async Task Every_answered_increment_survives_a_crash_of_postgres_the_moment_the_last_is_answered()
+    {
+        await using var cluster = await PostgresTests.StartClusterAsync();
+        int answered;
+        await using (var harness = await BackendHarness.StartAsync(BackendHarness.Options(postgres: cluster.ConnectionString)))
+        {
+            var services = harness.Backend.Services;
+            var store = services.GetRequiredService<CounterStore>();
+            var app = (await services.GetRequiredService<ApplicationStore>().FindAsync(BackendHarness.AppUuid, CancellationToken.None))!.Id;
+            var generation = await services.GetRequiredService<TokenStore>().ReadSessionGenerationAsync(CancellationToken.None);
+
+            // Callers enough to keep both writers busy, so batches commit back to back up to the crash.
+            var counts = await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+            {
+                var applied = 0;
+                for (var i = 0; i < 50; i++)
+                {
+                    if ((await store.IncrementIfCurrentAsync(app, "durable", 1, generation, CancellationToken.None)).Applied)
+                    {
+                        applied++;
+                    }
+                }
+
+                return applied;
+            }));
+            answered = counts.Sum();
+            await cluster.CrashAndRestartAsync();
+        }
+
+        await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString);
+        await connection.OpenAsync();
+        var total = await connection.ScalarAsync(null, "SELECT total FROM counters WHERE counter_key = 'durable'", CancellationToken.None);
+        // An increment checked under a generation that moved meanwhile is answered as not applied, and is not.
+        Assert.InRange(answered, 32 * 45, 32 * 50);
+        Assert.Equal(answered, Convert.ToInt32(total, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The calls made while the counters are locked, so the writer takes them as one batch; their answers.</summary>
     private static async Task<(bool Applied, int? Count)[]> QueuedAsync(Database database, CounterStore store, long app, Func<Task<(bool Applied, int? Count)>[]> calls)
     {

@@ -52,6 +52,11 @@ internal sealed class CounterStore : IAsyncDisposable
         SELECT (SELECT generation FROM current), (SELECT total FROM applied)
         """;
 
+    // A transaction that writes to the log (here a message no reader uses) commits synchronously: it returns only
+    // once the log is on disk up to its commit, so every commit made before it is durable too. (One that only
+    // takes a transaction id writes nothing, and its commit does not wait for the disk.)
+    private const string FlushSql = "SELECT pg_logical_emit_message(true, 'mirrix-flush', '')";
+
     private const string StoreSql = "UPDATE counters SET total = @t WHERE app_id = @a AND counter_key = @k";
 
     private readonly Database database;
@@ -161,7 +166,11 @@ internal sealed class CounterStore : IAsyncDisposable
     /// On PostgreSQL, a batch of one counter's increments all checked under one session generation (what a busy
     /// counter's batches are) is applied by one statement that also reads the generation, instead of a read on a
     /// connection of its own and then the statement: one round trip to the server fewer per batch, which was a third
-    /// of the writer's time. False (nothing done) for any other batch.
+    /// of the writer's time. Its transaction commits without waiting for the disk, so the row's lock is released at
+    /// once instead of after the flush (which held every other batch of this counter, here or on another instance,
+    /// for the flush's length), and the same round trip then runs <see cref="FlushSql"/>: nobody is answered before
+    /// the increment is on disk. A reader may see a new total a moment before it is on disk; should the server fail
+    /// in that moment, the batch's callers get an error, never a success. False (nothing done) for any other batch.
     /// </summary>
     private async Task<bool> TryApplyCheckedRunAsync(List<PendingIncrement> batch)
     {
@@ -180,17 +189,29 @@ internal sealed class CounterStore : IAsyncDisposable
 
         long current;
         object? total;
+        DbConnection? used = null;
         try
         {
             await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            await using var command = connection.Sql(null, CheckedRunSql, ("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest), ("@g", generation));
-            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+            used = connection;
+            await using var writes = connection.CreateBatch();
+            writes.Add("BEGIN");
+            writes.Add("SET LOCAL synchronous_commit = off");
+            writes.Add(CheckedRunSql, ("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest), ("@g", generation));
+            writes.Add("COMMIT");
+            writes.Add(FlushSql);
+            await using var reader = await writes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
             await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
             current = reader.GetInt64(0);
             total = reader.IsDBNull(1) ? null : reader.GetValue(1);
+
+            // The answers wait for the flush, which comes back last.
+            await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
+            await reader.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception failure)
         {
+            await RollBackQuietlyAsync(used).ConfigureAwait(false);
             // One statement, as a lone increment is: it may have been applied, so its callers fail.
             foreach (var item in batch)
             {
@@ -224,6 +245,24 @@ internal sealed class CounterStore : IAsyncDisposable
         }
 
         return true;
+    }
+
+    /// <summary>Leaves no transaction open on a connection going back to the pool after a batch failed inside one.</summary>
+    private static async Task RollBackQuietlyAsync(DbConnection? connection)
+    {
+        if (connection is not { State: System.Data.ConnectionState.Open })
+        {
+            return;
+        }
+
+        try
+        {
+            await connection.ExecuteAsync(null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A broken connection is dropped by the pool anyway.
+        }
     }
 
     /// <summary>One statement in its own transaction: no more work than before batching when callers come one at a time.</summary>

@@ -33,4 +33,20 @@ internal static class DbCommands
         var value = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
         return value is DBNull ? null : value;
     }
+
+    /// <summary>Adds one statement to a batch that goes to the server in one round trip.</summary>
+    public static void Add(this DbBatch batch, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        batch.BatchCommands.Add(command);
+    }
 }

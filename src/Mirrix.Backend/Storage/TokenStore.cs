@@ -240,9 +240,9 @@ internal sealed class TokenStore : IAsyncDisposable
             if (byBudget)
             {
                 var latest = batch.Max(item => item.Token.CreatedAt);
-                AddCommand(writes, PurgeExpiredSql, ("@now", latest.ToUnixTimeMilliseconds()));
-                AddCommand(writes, PurgeIdleSql, ("@idle", IdleCutoff(latest)));
-                AddCommand(writes, RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
+                writes.Add(PurgeExpiredSql, ("@now", latest.ToUnixTimeMilliseconds()));
+                writes.Add(PurgeIdleSql, ("@idle", IdleCutoff(latest)));
+                writes.Add(RateLimitStore.PurgeSql, ("@now", latest.ToUnixTimeMilliseconds()));
             }
 
             sent = true;
@@ -319,21 +319,6 @@ internal sealed class TokenStore : IAsyncDisposable
         }
 
         return (true, left);
-    }
-
-    private static void AddCommand(DbBatch batch, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = batch.CreateBatchCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-
-        batch.BatchCommands.Add(command);
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ internal sealed class PostgresCluster : IAsyncDisposable
 
     public string ConnectionString { get; private set; } = string.Empty;
 
+    private int port;
+
     private string DataFolder => Path.Combine(folder, "data");
 
     public static async Task<PostgresCluster> StartAsync()
@@ -76,8 +78,16 @@ internal sealed class PostgresCluster : IAsyncDisposable
             throw;
         }
 
+        cluster.port = port;
         cluster.ConnectionString = $"Host=127.0.0.1;Port={port};Username={User};Password={password};Database=postgres;Timeout=30";
         return cluster;
+    }
+
+    /// <summary>Stops the server as a crash would (every process killed, nothing flushed on the way) and starts it again.</summary>
+    public async Task CrashAndRestartAsync()
+    {
+        await RunAsServerUserAsync(pgCtl, ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
+        await RunAsServerUserAsync(pgCtl, ["-D", DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off", "start"]);
     }
 
     public async ValueTask DisposeAsync()
