@@ -62,6 +62,13 @@ internal sealed class CounterStore : IAsyncDisposable
     private readonly Database database;
     private readonly GroupCommit<PendingIncrement> commits;
 
+    /// <summary>Batches applied on PostgreSQL that wait for the disk before their callers are answered.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> flushes = new();
+    private long lastFlush;
+
+    /// <summary>Only the one writer at a time uses it (see <see cref="ApplierAsync"/>).</summary>
+    private DbConnection? applier;
+
     public CounterStore(Database database)
     {
         this.database = database;
@@ -106,7 +113,12 @@ internal sealed class CounterStore : IAsyncDisposable
     }
 
     /// <summary>Waits until what is already queued is written; later increments are refused.</summary>
-    public ValueTask DisposeAsync() => commits.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await commits.DisposeAsync().ConfigureAwait(false);
+        await Task.WhenAll(flushes.Values).ConfigureAwait(false);
+        await DropApplierAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Answers the increments made under a session generation that has moved since, and leaves them out.</summary>
     private async Task LeaveOutStaleAsync(List<PendingIncrement> batch)
@@ -168,9 +180,11 @@ internal sealed class CounterStore : IAsyncDisposable
     /// connection of its own and then the statement: one round trip to the server fewer per batch, which was a third
     /// of the writer's time. Its transaction commits without waiting for the disk, so the row's lock is released at
     /// once instead of after the flush (which held every other batch of this counter, here or on another instance,
-    /// for the flush's length), and the same round trip then runs <see cref="FlushSql"/>: nobody is answered before
-    /// the increment is on disk. A reader may see a new total a moment before it is on disk; should the server fail
-    /// in that moment, the batch's callers get an error, never a success. False (nothing done) for any other batch.
+    /// for the flush's length); then <see cref="FlushSql"/> is committed on the same connection while the writer
+    /// already applies the next batch, and only then are this batch's callers answered: nobody hears of an increment
+    /// before it is on disk, and the flushes of batches in a row are one write to the disk where they overlap. A
+    /// reader may see a new total a moment before it is on disk; should the server fail in that moment, the batch's
+    /// callers get an error, never a success. False (nothing done) for any other batch.
     /// </summary>
     private async Task<bool> TryApplyCheckedRunAsync(List<PendingIncrement> batch)
     {
@@ -189,29 +203,19 @@ internal sealed class CounterStore : IAsyncDisposable
 
         long current;
         object? total;
-        DbConnection? used = null;
         try
         {
-            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-            used = connection;
-            await using var writes = connection.CreateBatch();
-            writes.Add("BEGIN");
-            writes.Add("SET LOCAL synchronous_commit = off");
-            writes.Add(CheckedRunSql, ("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest), ("@g", generation));
-            writes.Add("COMMIT");
-            writes.Add(FlushSql);
-            await using var reader = await writes.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+            var connection = await ApplierAsync().ConfigureAwait(false);
+            await using var command = connection.Sql(null, CheckedRunSql, ("@a", run.ApplicationId), ("@k", run.Key), ("@s", sum), ("@lo", lowest), ("@hi", highest), ("@g", generation));
+            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
             await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
             current = reader.GetInt64(0);
             total = reader.IsDBNull(1) ? null : reader.GetValue(1);
-
-            // The answers wait for the flush, which comes back last.
-            await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false);
-            await reader.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception failure)
         {
-            await RollBackQuietlyAsync(used).ConfigureAwait(false);
+            await DropApplierAsync().ConfigureAwait(false);
+
             // One statement, as a lone increment is: it may have been applied, so its callers fail.
             foreach (var item in batch)
             {
@@ -221,8 +225,15 @@ internal sealed class CounterStore : IAsyncDisposable
             return true;
         }
 
-        if (current != generation)
+        if (current != generation || total is null)
         {
+            // Nothing was written: nothing to wait for.
+            if (total is null && current == generation)
+            {
+                // Some step might leave the range: worked out step by step, as any batch is.
+                return false;
+            }
+
             foreach (var item in batch)
             {
                 item.IsStale = true;
@@ -232,36 +243,92 @@ internal sealed class CounterStore : IAsyncDisposable
             return true;
         }
 
-        if (total is null)
-        {
-            // Some step might leave the range: worked out step by step, as any batch is.
-            return false;
-        }
-
         AnswerRun(run, Convert.ToInt64(total, CultureInfo.InvariantCulture) - sum);
-        for (var i = 0; i < batch.Count; i++)
+
+        // The writer moves on to the next batch while this one waits for the disk.
+        var id = Interlocked.Increment(ref lastFlush);
+        var flushing = AnswerOnceFlushedAsync(id, batch, run.Answers);
+        flushes[id] = flushing;
+        if (flushing.IsCompleted)
         {
-            batch[i].Result.TrySetResult(run.Answers[i]);
+            flushes.TryRemove(id, out _);
         }
 
         return true;
     }
 
-    /// <summary>Leaves no transaction open on a connection going back to the pool after a batch failed inside one.</summary>
-    private static async Task RollBackQuietlyAsync(DbConnection? connection)
+    /// <summary>Commits <see cref="FlushSql"/> on a connection of its own, then answers the batch's callers.</summary>
+    private async Task AnswerOnceFlushedAsync(long id, List<PendingIncrement> batch, int?[] answers)
     {
-        if (connection is not { State: System.Data.ConnectionState.Open })
+        try
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await connection.ExecuteAsync(null, FlushSql, CancellationToken.None).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Result.TrySetResult(answers[i]);
+            }
+        }
+        catch (Exception failure)
+        {
+            // Applied, but perhaps not on disk: as a failed commit, its callers fail.
+            foreach (var item in batch)
+            {
+                item.Result.TrySetException(failure);
+            }
+        }
+        finally
+        {
+            flushes.TryRemove(id, out _);
+        }
+    }
+
+    /// <summary>
+    /// The writer's own connection for checked batches, kept open with commits that do not wait for the disk (a
+    /// session setting, so the connection never goes back to the pool with it): one statement a batch instead of
+    /// four, begin, the setting for the transaction, the statement and the commit, which took ~0.47 ms a batch.
+    /// </summary>
+    private async Task<DbConnection> ApplierAsync()
+    {
+        if (applier is { State: System.Data.ConnectionState.Open })
+        {
+            return applier;
+        }
+
+        await DropApplierAsync().ConfigureAwait(false);
+        var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            await connection.ExecuteAsync(null, "SET synchronous_commit = off", CancellationToken.None).ConfigureAwait(false);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        applier = connection;
+        return connection;
+    }
+
+    /// <summary>Closes the writer's connection, resetting its setting first, in case the pool takes it back.</summary>
+    private async Task DropApplierAsync()
+    {
+        if (applier is not { } connection)
         {
             return;
         }
 
+        applier = null;
         try
         {
-            await connection.ExecuteAsync(null, "ROLLBACK", CancellationToken.None).ConfigureAwait(false);
+            await connection.ExecuteAsync(null, "RESET synchronous_commit", CancellationToken.None).ConfigureAwait(false);
+            await connection.DisposeAsync().ConfigureAwait(false);
         }
         catch (Exception)
         {
-            // A broken connection is dropped by the pool anyway.
+            // Only a broken connection fails to reset, and the pool drops a broken connection.
+            await connection.DisposeAsync().ConfigureAwait(false);
         }
     }
 
