@@ -180,9 +180,10 @@ internal sealed class CounterStore : IAsyncDisposable
     /// connection of its own and then the statement: one round trip to the server fewer per batch, which was a third
     /// of the writer's time. Its transaction commits without waiting for the disk, so the row's lock is released at
     /// once instead of after the flush (which held every other batch of this counter, here or on another instance,
-    /// for the flush's length); then <see cref="FlushSql"/> is committed on the same connection while the writer
+    /// for the flush's length); then <see cref="FlushSql"/> is committed on another connection while the writer
     /// already applies the next batch, and only then are this batch's callers answered: nobody hears of an increment
-    /// before it is on disk, and the flushes of batches in a row are one write to the disk where they overlap. A
+    /// before it is on disk, and the flushes of batches in a row are one write to the disk where they overlap (a
+    /// later batch's callers may hear first: their flush covers the earlier batch too). A
     /// reader may see a new total a moment before it is on disk; should the server fail in that moment, the batch's
     /// callers get an error, never a success. False (nothing done) for any other batch.
     /// </summary>
