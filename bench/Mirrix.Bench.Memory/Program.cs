@@ -68,10 +68,11 @@ internal static class Program
         var peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         // A run shorter than the early mark reports its last board there too.
         var late = figures[boards];
+        // A run shorter than the early mark reports its last board there too.
         var early = figures.GetValueOrDefault(Early, late);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards headless over {sets} picture sets: peak RSS {peak:F1} MB; after board {Early}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB (GC committed {early.Committed:F1} MB, host records {early.Kept}); after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (GC committed {late.Committed:F1} MB, host records {late.Kept}) (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
+            $"memory, {boards} boards of {Difficulty * Difficulty * 2} cards headless over {sets} picture sets: peak RSS {peak:F1} MB; after board {Math.Min(Early, boards)}: RSS {early.Rss:F1} MB, managed heap {early.Heap:F2} MB (GC committed {early.Committed:F1} MB, host records {early.Kept}); after board {boards}: RSS {late.Rss:F1} MB, managed heap {late.Heap:F2} MB (GC committed {late.Committed:F1} MB, host records {late.Kept}) (growth {late.Rss - early.Rss:+0.0;-0.0} MB RSS, {late.Heap - early.Heap:+0.00;-0.00} MB heap)"));
         return 0;
     }
 
