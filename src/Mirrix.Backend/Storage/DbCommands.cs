@@ -10,14 +10,7 @@ internal static class DbCommands
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-
+        Bind(command.Parameters, command.CreateParameter, parameters);
         return command;
     }
 
@@ -39,14 +32,18 @@ internal static class DbCommands
     {
         var command = batch.CreateBatchCommand();
         command.CommandText = sql;
+        Bind(command.Parameters, command.CreateParameter, parameters);
+        batch.BatchCommands.Add(command);
+    }
+
+    private static void Bind(DbParameterCollection collection, Func<DbParameter> create, (string Name, object? Value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            collection.Add(parameter);
         }
-
-        batch.BatchCommands.Add(command);
     }
 }

@@ -60,7 +60,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
             {
                 port = FreePort();
                 var log = Path.Combine(folder, "server.log");
-                var started = await cluster.RunAsServerUserAsync(cluster.pgCtl, ["-D", cluster.DataFolder, "-l", log, "-w", "-t", "60", "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off", "start"], throwOnFailure: attempt == 3);
+                var started = await cluster.RunAsServerUserAsync(cluster.pgCtl, ["-D", cluster.DataFolder, "-l", log, "-w", "-t", "60", "-o", cluster.ServerOptions(port), "start"], throwOnFailure: attempt == 3);
                 if (started.ExitCode == 0)
                 {
                     break;
@@ -87,8 +87,10 @@ internal sealed class PostgresCluster : IAsyncDisposable
     public async Task CrashAndRestartAsync()
     {
         await RunAsServerUserAsync(pgCtl, ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
-        await RunAsServerUserAsync(pgCtl, ["-D", DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off", "start"]);
+        await RunAsServerUserAsync(pgCtl, ["-D", DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", ServerOptions(port), "start"]);
     }
+
+    private string ServerOptions(int serverPort) => $"-p {serverPort} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c fsync=off";
 
     public async ValueTask DisposeAsync()
     {
