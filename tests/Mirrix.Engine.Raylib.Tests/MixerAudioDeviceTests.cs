@@ -160,8 +160,14 @@ public sealed class MixerAudioDeviceTests : IDisposable
         device.Play(source);
         var buffer = new float[Period * 2];
         WaitForSound(buffer);
-        device.Play(click);
-        Frame(buffer);
+
+        // Warmed up as the engine's allocation guards are: one frame left the runtime's first calls (its own
+        // bookkeeping, counted on this thread) inside the measured frames now and then (7,968 B once in CI).
+        for (var i = 0; i < 120; i++)
+        {
+            device.Play(click);
+            Frame(buffer);
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
